@@ -1,0 +1,160 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Runs components of a class earlier (lower) or later (higher) than the default 0 in every phase.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class ExecutionOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
+/// <summary>
+/// Behaviour attached to a scene object. Lifecycle: created (once, when the object is first active),
+/// enabled, started (before its first frame), every frame, physics step, late update, disabled, destroyed.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+    private bool _enabled = true;
+
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
+    public Transform Transform => SceneObject.Transform;
+    public World World => SceneObject.World;
+    public string Name => _owner?.Name ?? GetType().Name;
+
+    public bool IsCreated { get; private set; }
+    public bool IsStarted { get; internal set; }
+    public bool IsDestroyed { get; private set; }
+    internal bool IsEnabledCalled { get; private set; }
+    internal long Sequence { get; private set; }
+    internal int Order { get; private set; }
+    internal ComponentCallbacks Callbacks { get; private set; }
+
+    /// <summary>False for a destroyed component: the stand-in for a null check on a dead object.</summary>
+    public bool IsAlive => !IsDestroyed && _owner != null && !_owner.IsDestroyed;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || IsDestroyed) return;
+            _enabled = value;
+            if (_owner == null || !_owner.ActiveInHierarchy || !IsCreated || World.IsDeferring) return;
+            if (value) InvokeEnabled(); else InvokeDisabled();
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner != null && _owner.ActiveInHierarchy && IsCreated;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    // ---- lifecycle hooks -------------------------------------------------------------------
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnStarted() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>Engine-side registration (physics, rendering, UI); runs before the public hooks.</summary>
+    internal virtual void EngineEnabled() { }
+    internal virtual void EngineDisabled() { }
+
+    // ---- routines --------------------------------------------------------------------------
+    /// <summary>Starts a frame routine hosted by this component; its first step runs at once.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopAllRoutines() => World.Routines.StopAllOf(this);
+
+    // ---- engine plumbing -------------------------------------------------------------------
+    internal void Attach(SceneObject owner)
+    {
+        if (_owner != null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_owner.Name}'.");
+        _owner = owner;
+        Sequence = owner.World.NextId();
+        Callbacks = ComponentCallbacksReflection.Get(GetType());
+        Order = GetType().GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
+    }
+
+    internal void EnsureCreated()
+    {
+        if (IsCreated || IsDestroyed) return;
+        IsCreated = true;
+        World.Guard(this, "created", OnCreated);
+        World.ComponentCreated(this);
+    }
+
+    internal void InvokeEnabled()
+    {
+        if (IsDestroyed || IsEnabledCalled) return;
+        IsEnabledCalled = true;
+        EngineEnabled();
+        World.Guard(this, "enabled", OnEnabled);
+    }
+
+    internal void InvokeDisabled()
+    {
+        if (!IsEnabledCalled) return;
+        IsEnabledCalled = false;
+        EngineDisabled();
+        World.Guard(this, "disabled", OnDisabled);
+    }
+
+    internal void InvokeStarted() { IsStarted = true; World.Guard(this, "started", OnStarted); }
+    internal void InvokeUpdate() => OnUpdate();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeLateUpdate() => OnLateUpdate();
+
+    internal void InvokeDestroyed()
+    {
+        if (IsDestroyed) return;
+        if (IsEnabledCalled) InvokeDisabled();
+        World.Routines.StopAllOf(this);
+        if (IsCreated) World.Guard(this, "destroyed", OnDestroyed);
+        IsDestroyed = true;
+    }
+
+    internal bool IsAliveOwner() => _owner != null && !_owner.IsDestroyed;
+
+    public override string ToString() => $"{GetType().Name}({_owner?.Name})";
+}
+
+/// <summary>Which per-frame hooks a component class overrides, so the loop calls only those.</summary>
+[Flags]
+internal enum ComponentCallbacks
+{
+    None = 0, Update = 1, PhysicsStep = 2, LateUpdate = 4,
+}
+
+internal static class ComponentCallbacksReflection
+{
+    private static readonly ConcurrentDictionary<Type, ComponentCallbacks> Cache = new();
+
+    public static ComponentCallbacks Get(Type type) => Cache.GetOrAdd(type, static t =>
+    {
+        var flags = ComponentCallbacks.None;
+        if (Overrides(t, "OnUpdate")) flags |= ComponentCallbacks.Update;
+        if (Overrides(t, "OnPhysicsStep")) flags |= ComponentCallbacks.PhysicsStep;
+        if (Overrides(t, "OnLateUpdate")) flags |= ComponentCallbacks.LateUpdate;
+        return flags;
+    });
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

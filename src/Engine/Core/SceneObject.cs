@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>An object in the running scene: a transform, a layer, an active flag and components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf;
+    private bool _activeInHierarchy;
+    private int _layer;
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    public Transform Transform { get; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyQueued { get; set; }
+    internal bool Persistent { get; set; }
+    internal readonly long Id;
+
+    /// <summary>Creates an active object at the scene root of the current world.</summary>
+    public SceneObject(string name = "Object") : this(World.Current, name, true, null) { }
+
+    public SceneObject(string name, bool active) : this(World.Current, name, active, null) { }
+
+    /// <summary>Creates an object whose transform is built by <paramref name="transformFactory"/> (UI objects use a rectangle transform).</summary>
+    public SceneObject(World world, string name, bool active, Func<SceneObject, Transform>? transformFactory, Transform? parent = null)
+    {
+        World = world;
+        Name = name;
+        Id = world.NextId();
+        Transform = transformFactory?.Invoke(this) ?? new Transform(this);
+        _activeSelf = active;
+        if (parent != null)
+        {
+            _layer = parent.SceneObject._layer;
+            Transform.SetParentInternal(parent);
+            world.NoteCreatedWhileDeferred(this);
+        }
+        else world.AddRoot(this);
+        _activeInHierarchy = active && (parent == null || parent.SceneObject._activeInHierarchy);
+    }
+
+    public int Layer { get => _layer; set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0..31."); }
+
+    /// <summary>Sets the layer of this object and all its descendants.</summary>
+    public void SetLayerRecursively(int layer)
+    {
+        Layer = layer;
+        foreach (var c in Transform.Children) c.SceneObject.SetLayerRecursively(layer);
+    }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool active)
+    {
+        if (IsDestroyed || _activeSelf == active) return;
+        _activeSelf = active;
+        UpdateActiveInHierarchy();
+    }
+
+    internal void OnParentChanged() => UpdateActiveInHierarchy();
+
+    private void UpdateActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        var now = _activeSelf && (parent == null || parent.SceneObject._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        if (World.IsDeferring) { foreach (var c in Transform.Children) c.SceneObject.UpdateActiveInHierarchy(); return; }
+        if (now)
+        {
+            // Created for every new component first, then enabled, as a freshly loaded object does.
+            for (int i = 0; i < _components.Count; i++) _components[i].EnsureCreated();
+            for (int i = 0; i < _components.Count; i++) if (_components[i].Enabled) _components[i].InvokeEnabled();
+        }
+        else
+        {
+            World.Routines.StopAllOf(this);
+            for (int i = 0; i < _components.Count; i++) if (_components[i].Enabled && _components[i].IsCreated) _components[i].InvokeDisabled();
+        }
+        foreach (var c in Transform.Children.ToArray()) c.SceneObject.UpdateActiveInHierarchy();
+    }
+
+    /// <summary>Runs the lifecycle that a deferred build held back, for this object and its children.</summary>
+    internal void Awaken()
+    {
+        if (IsDestroyed || !_activeInHierarchy) return;
+        for (int i = 0; i < _components.Count; i++) _components[i].EnsureCreated();
+        for (int i = 0; i < _components.Count; i++) if (_components[i].Enabled && !_components[i].IsEnabledCalled) _components[i].InvokeEnabled();
+        foreach (var c in Transform.Children.ToArray()) c.SceneObject.Awaken();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
+        component.Attach(this);
+        _components.Add(component);
+        if (_activeInHierarchy && !World.IsDeferring)
+        {
+            component.EnsureCreated();
+            if (component.Enabled && !component.IsDestroyed && _activeInHierarchy) component.InvokeEnabled();
+        }
+        return component;
+    }
+
+    public Component AddComponent(Type type) => AddComponent((Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException($"Cannot create {type}.")));
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++) if (_components[i] is T t && !_components[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>First match on this object or below it, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    /// <summary>Destroyed at the end of this frame (or after <paramref name="delay"/> scaled seconds).</summary>
+    public void Destroy(float delay = 0) => World.Destroy(this, delay);
+
+    public override string ToString() => $"SceneObject({Name})";
+
+    public static SceneObject Create(string name, Transform? parent = null, bool active = true) =>
+        new(World.Current, name, active, null, parent);
+
+    public static SceneObject Create(string name, Vector3 position, Transform? parent = null)
+    {
+        var o = Create(name, parent);
+        o.Transform.LocalPosition = position;
+        return o;
+    }
+}

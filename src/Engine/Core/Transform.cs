@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Position, rotation and scale of a scene object, local to its parent.</summary>
+public class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+
+    public SceneObject SceneObject { get; }
+
+    protected internal Transform(SceneObject owner) { SceneObject = owner; }
+
+    public Transform? Parent => _parent;
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
+
+    /// <summary>Bumped on every change of this transform or an ancestor; lets caches know when to refresh.</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set => LocalRotation = MathUtil.Euler(value); }
+
+    public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
+    public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _world.Translation; }
+        set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.Euler(value); }
+
+    /// <summary>World scale, ignoring skew.</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
+
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+    public void LookAt(Vector3 worldTarget, Vector3 up)
+    {
+        var dir = worldTarget - Position;
+        if (dir.LengthSquared() > 1e-12f) Rotation = MathUtil.LookRotation(dir, up);
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathUtil.Euler(eulerDegrees);
+
+    public int SiblingIndex => _parent?._children.IndexOf(this) ?? SceneObject.World.RootIndexOf(SceneObject);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) { SceneObject.World.SetRootIndex(SceneObject, index); return; }
+        _parent._children.Remove(this);
+        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        MarkDirty();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in _children) if (c.SceneObject.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>Moves this object under <paramref name="parent"/> (null: to the scene root), keeping its world pose when asked.</summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (parent == _parent) return;
+        if (parent != null && parent.IsChildOf(this)) throw new InvalidOperationException("A transform cannot become a child of its own descendant.");
+        var pos = Position; var rot = Rotation; var scale = LossyScale;
+        var world = SceneObject.World;
+        if (_parent != null) _parent._children.Remove(this); else world.RemoveRoot(SceneObject);
+        _parent = parent;
+        if (parent != null) parent._children.Add(this); else world.AddRoot(SceneObject);
+        if (keepWorld)
+        {
+            Position = pos; Rotation = rot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        MarkDirty();
+        SceneObject.OnParentChanged();
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    protected void MarkDirty()
+    {
+        Version++;
+        if (_dirty) return;
+        _dirty = true;
+        foreach (var c in _children) c.MarkDirty();
+        OnChanged();
+    }
+
+    /// <summary>Called once when this transform's world pose becomes stale.</summary>
+    protected virtual void OnChanged() { }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent != null)
+        {
+            _world = local * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+        else
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+        }
+        _dirty = false;
+    }
+
+    internal void SetParentInternal(Transform parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+        MarkDirty();
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (_parent != null) _parent._children.Remove(this);
+        _parent = null;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Draws the world; implemented by a backend (or absent when headless).</summary>
+public interface IRenderer
+{
+    void Render(World world);
+}
+
+/// <summary>The low-poly shapes the renderer uploads once and draws instanced.</summary>
+public enum Primitive { Box, RoundedBox, Sphere, Cylinder, Capsule, Plane, Cone }
+
+/// <summary>Surface look of a mesh: base colour, a little emission for highlights, and how shiny it is.</summary>
+public record struct Material(Color Color, float Emission = 0f, float Gloss = 0.3f)
+{
+    public static Material Of(Color c) => new(c);
+}
+
+/// <summary>Draws a primitive with the object's transform (unit size: 1 × 1 × 1 centred on the origin).</summary>
+public sealed class MeshRenderer : Component
+{
+    public Primitive Primitive { get; set; } = Primitive.Box;
+    public Material Material { get; set; } = Material.Of(Color.White);
+    public Color Color { get => Material.Color; set => Material = Material with { Color = value }; }
+    /// <summary>Extra local offset and size of the mesh inside its object.</summary>
+    public Vector3 Offset { get; set; }
+    public Vector3 Size { get; set; } = Vector3.One;
+    /// <summary>Corner roundness of a rounded box, 0..0.5 of its smallest side.</summary>
+    public float Roundness { get; set; } = 0.2f;
+    public bool CastShadow { get; set; } = true;
+
+    public Matrix4x4 WorldMatrix =>
+        Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
+
+    internal override void EngineEnabled() => World.Renderables.Meshes.Add(this);
+    internal override void EngineDisabled() => World.Renderables.Meshes.Remove(this);
+}
+
+/// <summary>Text drawn in the 3D scene, facing the camera or fixed to its object.</summary>
+public sealed class Label3D : Component
+{
+    public string Text { get; set; } = "";
+    public Color Color { get; set; } = Color.White;
+    public Color Outline { get; set; } = new(0, 0, 0, 0.6f);
+    /// <summary>Height of a line in world units.</summary>
+    public float Size { get; set; } = 0.5f;
+    public bool Billboard { get; set; } = true;
+
+    internal override void EngineEnabled() => World.Renderables.Labels.Add(this);
+    internal override void EngineDisabled() => World.Renderables.Labels.Remove(this);
+}
+
+/// <summary>What the backend draws; components add and remove themselves as they are enabled and disabled.</summary>
+public sealed class RenderRegistry
+{
+    public HashSetList<MeshRenderer> Meshes { get; } = new();
+    public HashSetList<Label3D> Labels { get; } = new();
+    public HashSetList<ParticleSystem> Particles { get; } = new();
+    public Color Background { get; set; } = new(0.53f, 0.75f, 0.92f);
+    public Color AmbientLight { get; set; } = new(0.45f, 0.48f, 0.55f);
+    public Color SunLight { get; set; } = new(1f, 0.96f, 0.9f);
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+}
+
+/// <summary>A list with O(1) add, remove and membership; order is not kept on removal.</summary>
+public sealed class HashSetList<T> where T : class
+{
+    private readonly List<T> _items = new();
+    private readonly Dictionary<T, int> _index = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => _items.Count;
+    public T this[int i] => _items[i];
+    public bool Contains(T item) => _index.ContainsKey(item);
+
+    public void Add(T item)
+    {
+        if (_index.ContainsKey(item)) return;
+        _index[item] = _items.Count;
+        _items.Add(item);
+    }
+
+    public void Remove(T item)
+    {
+        if (!_index.Remove(item, out var i)) return;
+        var last = _items.Count - 1;
+        if (i != last) { var moved = _items[last]; _items[i] = moved; _index[moved] = i; }
+        _items.RemoveAt(last);
+    }
+
+    public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
+}

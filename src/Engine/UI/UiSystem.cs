@@ -1,0 +1,14 @@
+namespace Engine.UI;
+
+// SHELL: to be completed by the UI work.
+public sealed class UiSystem
+{
+    private readonly World _world;
+    internal UiSystem(World world) { _world = world; }
+    /// <summary>Routes this frame's pointer and keys to the topmost UI target.</summary>
+    internal void ProcessInput() { }
+    /// <summary>Lays out every canvas for this frame's screen size.</summary>
+    internal void Layout() { }
+    /// <summary>True when the pointer is over a UI target this frame; the 3D raycast must then ignore it.</summary>
+    public bool IsPointerOverUI => false;
+}
