@@ -11,4 +11,6 @@ public sealed class UiSystem
     internal void Layout() { }
     /// <summary>True when the pointer is over a UI target this frame; the 3D raycast must then ignore it.</summary>
     public bool IsPointerOverUI => false;
+    /// <summary>True when a UI target that blocks the pointer lies under this screen point.</summary>
+    public bool IsScreenPointOverUI(System.Numerics.Vector2 point) => false;
 }
