@@ -48,13 +48,16 @@ public sealed class Routine
         Finished?.Invoke(this);
     }
 
+    // Waits are given in float seconds; without slack, 6 × 0.05 would miss 0.3 by a rounding error.
+    private const double TimeEpsilon = 1e-5;
+
     internal bool Ready(GameTime t, bool endOfFrame) => Kind switch
     {
         WaitKind.EndOfFrame => endOfFrame,
         _ when endOfFrame => false,
         WaitKind.NextFrame => t.FrameCount > Frame,
-        WaitKind.Scaled => t.Time >= Until,
-        WaitKind.Real => t.RealtimeSinceStartup >= Until,
+        WaitKind.Scaled => t.Time + TimeEpsilon >= Until,
+        WaitKind.Real => t.RealtimeSinceStartup + TimeEpsilon >= Until,
         WaitKind.Condition => Condition!(),
         WaitKind.Routine => !Awaited!.IsRunning,
         _ => true,
@@ -164,11 +167,21 @@ public sealed class RoutineScheduler
     internal void Run(bool endOfFrame)
     {
         var t = _world.Time;
-        int n = _running.Count;
-        for (int i = 0; i < n && i < _running.Count; i++)
+        // A routine that ends lets the routines waiting for it go on in the same phase.
+        for (int pass = 0; pass < 8; pass++)
         {
-            var r = _running[i];
-            if (r.IsRunning && r.Ready(t, endOfFrame)) r.Advance(_world);
+            bool anyEnded = false;
+            int n = _running.Count;
+            for (int i = 0; i < n && i < _running.Count; i++)
+            {
+                var r = _running[i];
+                if (!r.IsRunning) continue;
+                if (pass > 0 && r.Kind != Routine.WaitKind.Routine) continue;
+                if (!r.Ready(t, endOfFrame)) continue;
+                r.Advance(_world);
+                if (!r.IsRunning) anyEnded = true;
+            }
+            if (!anyEnded) break;
         }
         _running.RemoveAll(static r => !r.IsRunning);
     }
