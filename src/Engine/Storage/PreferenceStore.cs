@@ -1,5 +1,55 @@
 namespace Engine;
 
-// SHELL: to be completed by the platform work.
-public interface IPreferenceStore { void Flush(); }
-public sealed class MemoryPreferenceStore : IPreferenceStore { public void Flush() { } }
+/// <summary>
+/// Text entries kept between runs. Reads and writes work on memory; <see cref="Flush"/> makes the
+/// changes durable (the world calls it at the end of every frame, the host at exit before Dispose).
+/// </summary>
+public interface IPreferenceStore : IDisposable
+{
+    /// <summary>The entry's text, or null when there is none.</summary>
+    string? Get(string key);
+    bool Has(string key);
+    void Set(string key, string value);
+    void Delete(string key);
+    void DeleteAll();
+    IEnumerable<string> Keys { get; }
+    void Flush();
+}
+
+/// <summary>A store that lives as long as the process; for tests and headless runs.</summary>
+public sealed class MemoryPreferenceStore : IPreferenceStore
+{
+    private readonly Dictionary<string, string> _entries = new(StringComparer.Ordinal);
+
+    public int FlushCount { get; private set; }
+
+    public string? Get(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _entries.GetValueOrDefault(key);
+    }
+
+    public bool Has(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _entries.ContainsKey(key);
+    }
+
+    public void Set(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        _entries[key] = value;
+    }
+
+    public void Delete(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _entries.Remove(key);
+    }
+
+    public void DeleteAll() => _entries.Clear();
+    public IEnumerable<string> Keys => _entries.Keys.ToArray();
+    public void Flush() => FlushCount++;
+    public void Dispose() { }
+}
