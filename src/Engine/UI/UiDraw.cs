@@ -11,7 +11,10 @@ public enum UiShape { Rect, RoundedRect, Circle, Icon }
 /// <summary>How an image's fill amount hides part of it.</summary>
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 
-/// <summary>Procedurally drawn icons (the game ships no bitmaps).</summary>
+/// <summary>
+/// Procedurally drawn icons (the game ships no bitmaps). An icon command's Color tints the icon's own
+/// colours: white shows them as designed (inline text sprites come this way), other colours recolour it.
+/// </summary>
 public enum UiIcon
 {
     None, Coin, Gem, Key, Chest, Star, Heart, Shield, Gear, Play, Pause, Close, Check, Cross, ArrowLeft, ArrowRight,
@@ -29,7 +32,7 @@ public struct UiDrawCommand
     /// <summary>Shapes: the rectangle's centre. Text: top-left of the run.</summary>
     public Vector2 Position;
     public Vector2 Size;
-    /// <summary>Clockwise degrees about <see cref="Position"/> (shapes only).</summary>
+    /// <summary>Clockwise degrees about <see cref="Position"/>: a shape's centre, a text run's top-left.</summary>
     public float Rotation;
     public Color Color;
     /// <summary>Second colour for a top-to-bottom gradient; equal to Color for a flat fill.</summary>
@@ -39,12 +42,18 @@ public struct UiDrawCommand
     public float CornerRadius;
     public float OutlineWidth;
     public Color OutlineColor;
+    /// <summary>Horizontal fills grow from the left, vertical from the bottom, radial clockwise from the top.</summary>
     public FillMethod FillMethod;
     public float FillAmount;
     /// <summary>Text: the run to draw, on one line. Clips: unused.</summary>
     public string? Text;
     public float FontSize;
-    /// <summary>PushClip: the clip rectangle as x, y, width, height.</summary>
+    /// <summary>Text: draw the run in bold (a <c>&lt;b&gt;</c> tag or a bold label).</summary>
+    public bool Bold;
+    /// <summary>
+    /// PushClip: the clip rectangle as x, y, width, height, already intersected with any enclosing clip.
+    /// PopClip: the clip to restore, or a negative width when no clip remains.
+    /// </summary>
     public Vector4 Clip;
 }
 
