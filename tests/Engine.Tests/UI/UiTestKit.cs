@@ -5,7 +5,7 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>A pointer and keyboard driven by the test, one frame at a time.</summary>
-internal sealed class TestInput : IInputSource
+public sealed class TestInput : IInputSource
 {
     private bool _held, _pressed, _released;
     private float _scroll;
