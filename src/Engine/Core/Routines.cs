@@ -21,7 +21,7 @@ public abstract class CustomWait { public abstract bool KeepWaiting { get; } }
 /// <summary>A running frame routine. Yield it from another routine to wait for it.</summary>
 public sealed class Routine
 {
-    internal enum WaitKind { None, NextFrame, Scaled, Real, EndOfFrame, Condition, Routine }
+    internal enum WaitKind { None, NextFrame, Scaled, Real, EndOfFrame, Condition, ConditionFalse, Custom, Routine }
 
     private readonly Stack<IEnumerator> _stack = new();
     internal WaitKind Kind;
@@ -59,6 +59,8 @@ public sealed class Routine
         WaitKind.Scaled => t.Time + TimeEpsilon >= Until,
         WaitKind.Real => t.RealtimeSinceStartup + TimeEpsilon >= Until,
         WaitKind.Condition => Condition!(),
+        WaitKind.ConditionFalse => !Condition!(),
+        WaitKind.Custom => !Custom!.KeepWaiting,
         WaitKind.Routine => !Awaited!.IsRunning,
         _ => true,
     };
@@ -99,7 +101,7 @@ public sealed class Routine
                     Kind = WaitKind.Condition; Condition = u.Condition; return;
                 case WaitWhile w:
                     if (!w.Condition()) continue;
-                    Kind = WaitKind.Condition; var c = w.Condition; Condition = () => !c(); return;
+                    Kind = WaitKind.ConditionFalse; Condition = w.Condition; return;
                 case Routine other:
                     if (!other.IsRunning) continue;
                     Kind = WaitKind.Routine; Awaited = other; return;
@@ -107,7 +109,7 @@ public sealed class Routine
                     _stack.Push(nested); continue;
                 case CustomWait custom:
                     Custom = custom;
-                    Kind = WaitKind.Condition; Condition = () => !custom.KeepWaiting; return;
+                    Kind = WaitKind.Custom; return;
                 default:
                     Kind = WaitKind.NextFrame; Frame = t.FrameCount; return;
             }

@@ -1,0 +1,33 @@
+namespace Velm.Serialization;
+
+public interface IPrefsData
+{
+    /// <summary>Called once after the record has been read from storage.</summary>
+    void OnReaded();
+}
+
+/// <summary>
+/// Base of every persisted record. A record is stored as one compact JSON object under its type's full
+/// name without dots: its public properties, plus private fields marked <c>[JsonInclude]</c> under the name
+/// their <c>[JsonPropertyName]</c> gives; <c>[JsonIgnore]</c> leaves a property out. Renaming or moving a
+/// record class changes its key and so loses what was stored.
+/// </summary>
+public abstract class PrefsData : IPrefsData
+{
+    public void Reset() => OnReset();
+
+    /// <summary>Sets every member to its first-run value.</summary>
+    protected abstract void OnReset();
+
+    protected virtual void OnReaded() { }
+
+    void IPrefsData.OnReaded() => OnReaded();
+}
+
+/// <summary>A rule on a record's property that may replace the value read from storage.</summary>
+[AttributeUsage(AttributeTargets.Property, Inherited = true, AllowMultiple = true)]
+public abstract class DefaultValueAttribute : Attribute
+{
+    /// <summary>The value to keep; <paramref name="isChanged"/> tells whether it differs from <paramref name="value"/>.</summary>
+    public abstract object? GetDefaultValue(object? value, out bool isChanged);
+}

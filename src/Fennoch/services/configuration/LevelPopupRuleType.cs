@@ -1,0 +1,12 @@
+namespace Velm.Fennoch;
+
+/// <summary>
+/// The rules of the end-of-level plan, stored in the configuration as numbers. The rules' owner tags each
+/// value other than <see cref="None"/> with a <c>CustomTypeAttribute</c> naming its rule class.
+/// </summary>
+public enum LevelPopupRuleType
+{
+    None = 0,
+    Rate = 1,
+    Interstitial = 3,
+}
