@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>Vertex data of one low-poly shape, ready to upload: positions, normals and triangle indices.</summary>
+public sealed class MeshData
+{
+    public readonly List<Vector3> Positions = new();
+    public readonly List<Vector3> Normals = new();
+    public readonly List<ushort> Indices = new();
+
+    public int VertexCount => Positions.Count;
+    public int TriangleCount => Indices.Count / 3;
+
+    public int AddVertex(Vector3 position, Vector3 normal)
+    {
+        if (Positions.Count >= ushort.MaxValue) throw new InvalidOperationException("A mesh holds at most 65535 vertices.");
+        Positions.Add(position);
+        Normals.Add(Vector3.Normalize(normal));
+        return Positions.Count - 1;
+    }
+
+    /// <summary>Adds a triangle, wound counter-clockwise as seen from the side its vertex normals point to.</summary>
+    public void AddTriangle(int a, int b, int c)
+    {
+        var face = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+        var normal = Normals[a] + Normals[b] + Normals[c];
+        if (face.LengthSquared() < 1e-14f) return; // degenerate (a collapsed bevel row)
+        if (Vector3.Dot(face, normal) < 0) (b, c) = (c, b);
+        Indices.Add((ushort)a); Indices.Add((ushort)b); Indices.Add((ushort)c);
+    }
+
+    public void AddQuad(int a, int b, int c, int d) { AddTriangle(a, b, c); AddTriangle(a, c, d); }
+}
+
+/// <summary>
+/// Builds the unit primitives (each fits the 1 × 1 × 1 box centred on the origin, except the plane, which is
+/// flat at y = 0). The capsule is one unit tall and half a unit wide, so a scale of (2, 1, 2) makes it round.
+/// </summary>
+public static class MeshBuilder
+{
+    public static MeshData Build(Primitive primitive, float roundness = 0.2f) => primitive switch
+    {
+        Primitive.Box => Box(),
+        Primitive.RoundedBox => RoundedBox(roundness),
+        Primitive.Sphere => Sphere(12, 6),
+        Primitive.Cylinder => Cylinder(16),
+        Primitive.Capsule => Capsule(12, 2),
+        Primitive.Plane => Plane(),
+        Primitive.Cone => Cone(16),
+        _ => throw new ArgumentOutOfRangeException(nameof(primitive), primitive, "Unknown primitive."),
+    };
+
+    private static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+
+    public static MeshData Box()
+    {
+        var m = new MeshData();
+        for (int axis = 0; axis < 3; axis++)
+            for (int s = -1; s <= 1; s += 2)
+            {
+                var n = Axis(axis) * s;
+                var t1 = Axis((axis + 1) % 3) * 0.5f;
+                var t2 = Axis((axis + 2) % 3) * 0.5f;
+                var c = n * 0.5f;
+                m.AddQuad(m.AddVertex(c - t1 - t2, n), m.AddVertex(c + t1 - t2, n), m.AddVertex(c + t1 + t2, n), m.AddVertex(c - t1 + t2, n));
+            }
+        return m;
+    }
+
+    /// <summary>
+    /// A cube whose edges and corners are rounded with radius <paramref name="roundness"/> (0..0.5 of the side).
+    /// Each face is a grid dense only near its edges; every grid point is pushed onto the rounded surface,
+    /// so normals are smooth across the bevels and the flat middle stays one quad.
+    /// </summary>
+    public static MeshData RoundedBox(float roundness, int bevelSegments = 3)
+    {
+        var r = Math.Clamp(roundness, 0f, 0.5f);
+        if (r < 1e-4f) return Box();
+        var h = 0.5f - r;
+        // Grid coordinates along one face axis: the tangent spacing gives even angles along the bevel.
+        var coords = new List<float>();
+        for (int i = bevelSegments; i >= 0; i--) coords.Add(-(h + r * MathF.Tan(MathF.PI / 4 * i / bevelSegments)));
+        for (int i = 0; i <= bevelSegments; i++) coords.Add(h + r * MathF.Tan(MathF.PI / 4 * i / bevelSegments));
+        if (h < 1e-4f) coords.RemoveAt(bevelSegments); // a sphere: the flat middle has vanished
+        int n = coords.Count;
+
+        var m = new MeshData();
+        var grid = new int[n, n];
+        for (int axis = 0; axis < 3; axis++)
+            for (int s = -1; s <= 1; s += 2)
+            {
+                var normal = Axis(axis) * s;
+                var t1 = Axis((axis + 1) % 3);
+                var t2 = Axis((axis + 2) % 3);
+                for (int i = 0; i < n; i++)
+                    for (int j = 0; j < n; j++)
+                    {
+                        var p = normal * 0.5f + t1 * coords[i] + t2 * coords[j];
+                        var inner = Vector3.Clamp(p, new Vector3(-h), new Vector3(h));
+                        var dir = Vector3.Normalize(p - inner);
+                        grid[i, j] = m.AddVertex(inner + dir * r, dir);
+                    }
+                for (int i = 0; i < n - 1; i++)
+                    for (int j = 0; j < n - 1; j++)
+                        m.AddQuad(grid[i, j], grid[i + 1, j], grid[i + 1, j + 1], grid[i, j + 1]);
+            }
+        return m;
+    }
+
+    public static MeshData Sphere(int slices, int stacks)
+    {
+        var m = new MeshData();
+        AddSphereBand(m, slices, stacks, 0, stacks, 0.5f, 0f);
+        return m;
+    }
+
+    // Rings of a sphere of radius r from stack a to b (0 = top pole), shifted up or down by dy.
+    private static void AddSphereBand(MeshData m, int slices, int stacks, int a, int b, float r, float dy)
+    {
+        var rows = new int[b - a + 1, slices + 1];
+        for (int i = a; i <= b; i++)
+        {
+            var phi = MathF.PI * i / stacks;
+            for (int j = 0; j <= slices; j++)
+            {
+                var theta = 2 * MathF.PI * j / slices;
+                var dir = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                rows[i - a, j] = m.AddVertex(dir * r + new Vector3(0, dy, 0), dir);
+            }
+        }
+        for (int i = 0; i < b - a; i++)
+            for (int j = 0; j < slices; j++)
+                m.AddQuad(rows[i, j], rows[i + 1, j], rows[i + 1, j + 1], rows[i, j + 1]);
+    }
+
+    public static MeshData Cylinder(int slices)
+    {
+        var m = new MeshData();
+        AddTube(m, slices, 0.5f, -0.5f, 0.5f);
+        AddDisc(m, slices, 0.5f, 0.5f, Vector3.UnitY);
+        AddDisc(m, slices, 0.5f, -0.5f, -Vector3.UnitY);
+        return m;
+    }
+
+    public static MeshData Capsule(int slices, int capStacks)
+    {
+        const float r = 0.25f;
+        var m = new MeshData();
+        AddTube(m, slices, r, -0.5f + r, 0.5f - r);
+        AddSphereBand(m, slices, capStacks * 2, 0, capStacks, r, 0.5f - r);
+        AddSphereBand(m, slices, capStacks * 2, capStacks, capStacks * 2, r, -0.5f + r);
+        return m;
+    }
+
+    public static MeshData Cone(int slices)
+    {
+        var m = new MeshData();
+        // Side normals lean up by the slope (radius 0.5 over height 1).
+        for (int j = 0; j < slices; j++)
+        {
+            float a0 = 2 * MathF.PI * j / slices, a1 = 2 * MathF.PI * (j + 1) / slices, am = (a0 + a1) / 2;
+            var n0 = Vector3.Normalize(new Vector3(MathF.Cos(a0), 0.5f, MathF.Sin(a0)));
+            var n1 = Vector3.Normalize(new Vector3(MathF.Cos(a1), 0.5f, MathF.Sin(a1)));
+            var nm = Vector3.Normalize(new Vector3(MathF.Cos(am), 0.5f, MathF.Sin(am)));
+            m.AddTriangle(
+                m.AddVertex(new Vector3(MathF.Cos(a0) * 0.5f, -0.5f, MathF.Sin(a0) * 0.5f), n0),
+                m.AddVertex(new Vector3(MathF.Cos(a1) * 0.5f, -0.5f, MathF.Sin(a1) * 0.5f), n1),
+                m.AddVertex(new Vector3(0, 0.5f, 0), nm));
+        }
+        AddDisc(m, slices, 0.5f, -0.5f, -Vector3.UnitY);
+        return m;
+    }
+
+    public static MeshData Plane()
+    {
+        var m = new MeshData();
+        var up = Vector3.UnitY;
+        m.AddQuad(m.AddVertex(new(-0.5f, 0, -0.5f), up), m.AddVertex(new(0.5f, 0, -0.5f), up),
+                  m.AddVertex(new(0.5f, 0, 0.5f), up), m.AddVertex(new(-0.5f, 0, 0.5f), up));
+        return m;
+    }
+
+    private static void AddTube(MeshData m, int slices, float r, float y0, float y1)
+    {
+        int prevLo = -1, prevHi = -1;
+        for (int j = 0; j <= slices; j++)
+        {
+            var a = 2 * MathF.PI * j / slices;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            int lo = m.AddVertex(dir * r + new Vector3(0, y0, 0), dir);
+            int hi = m.AddVertex(dir * r + new Vector3(0, y1, 0), dir);
+            if (j > 0) m.AddQuad(prevLo, lo, hi, prevHi);
+            prevLo = lo; prevHi = hi;
+        }
+    }
+
+    private static void AddDisc(MeshData m, int slices, float r, float y, Vector3 normal)
+    {
+        int centre = m.AddVertex(new Vector3(0, y, 0), normal);
+        int first = -1, prev = -1;
+        for (int j = 0; j < slices; j++)
+        {
+            var a = 2 * MathF.PI * j / slices;
+            int v = m.AddVertex(new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r), normal);
+            if (prev >= 0) m.AddTriangle(centre, prev, v); else first = v;
+            prev = v;
+        }
+        m.AddTriangle(centre, prev, first);
+    }
+}

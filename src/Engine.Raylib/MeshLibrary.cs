@@ -1,0 +1,86 @@
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Every primitive uploaded to the GPU once at start. Rounded boxes are baked at a few roundness
+/// levels; a renderer picks the nearest.
+/// </summary>
+internal sealed unsafe class MeshLibrary : IDisposable
+{
+    /// <summary>Baked rounded-box radii as fractions of the side.</summary>
+    public static readonly float[] RoundnessLevels = [0.05f, 0.1f, 0.15f, 0.2f, 0.3f, 0.4f, 0.5f];
+
+    private readonly Mesh[] _meshes, _shadowMeshes;
+    private static readonly int PrimitiveCount = Enum.GetValues<Primitive>().Length;
+
+    public MeshLibrary()
+    {
+        _meshes = new Mesh[PrimitiveCount + RoundnessLevels.Length];
+        foreach (var p in Enum.GetValues<Primitive>())
+            if (p != Primitive.RoundedBox) _meshes[(int)p] = Upload(MeshBuilder.Build(p));
+        for (int i = 0; i < RoundnessLevels.Length; i++)
+            _meshes[PrimitiveCount + i] = Upload(MeshBuilder.RoundedBox(RoundnessLevels[i]));
+        // The RoundedBox slot itself holds the default roundness.
+        _meshes[(int)Primitive.RoundedBox] = _meshes[PrimitiveCount + Array.IndexOf(RoundnessLevels, 0.2f)];
+
+        // Shadows only need the outline, so they use much coarser stand-ins (vertex work dominates on software GL).
+        _shadowMeshes = new Mesh[_meshes.Length];
+        var box = Upload(MeshBuilder.Box());
+        var roundBox = Upload(MeshBuilder.RoundedBox(0.2f, bevelSegments: 1));
+        _shadowMeshes[(int)Primitive.Box] = box;
+        _shadowMeshes[(int)Primitive.Sphere] = Upload(MeshBuilder.Sphere(8, 4));
+        _shadowMeshes[(int)Primitive.Cylinder] = Upload(MeshBuilder.Cylinder(8));
+        _shadowMeshes[(int)Primitive.Capsule] = Upload(MeshBuilder.Capsule(8, 1));
+        _shadowMeshes[(int)Primitive.Cone] = Upload(MeshBuilder.Cone(8));
+        _shadowMeshes[(int)Primitive.Plane] = _meshes[(int)Primitive.Plane];
+        _shadowMeshes[(int)Primitive.RoundedBox] = roundBox;
+        for (int i = 0; i < RoundnessLevels.Length; i++) _shadowMeshes[PrimitiveCount + i] = RoundnessLevels[i] < 0.12f ? box : roundBox;
+    }
+
+    public int Count => _meshes.Length;
+    public ref Mesh this[int index] => ref _meshes[index];
+    public ref Mesh ShadowOf(int index) => ref _shadowMeshes[index];
+
+    /// <summary>Index of the mesh that draws <paramref name="primitive"/> with this corner roundness.</summary>
+    public static int IndexOf(Primitive primitive, float roundness)
+    {
+        if (primitive != Primitive.RoundedBox) return (int)primitive;
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < RoundnessLevels.Length; i++)
+        {
+            var d = MathF.Abs(RoundnessLevels[i] - roundness);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return roundness <= 0.02f ? (int)Primitive.Box : PrimitiveCount + best;
+    }
+
+    private static Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
+        // raylib frees these with its own allocator when the mesh is unloaded.
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Count * sizeof(ushort)));
+        for (int i = 0; i < data.VertexCount; i++)
+        {
+            var p = data.Positions[i];
+            var n = data.Normals[i];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.TexCoords[i * 2] = 0; mesh.TexCoords[i * 2 + 1] = 0;
+        }
+        for (int i = 0; i < data.Indices.Count; i++) mesh.Indices[i] = data.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        var seen = new HashSet<uint>();
+        foreach (var m in _meshes.Concat(_shadowMeshes))
+            if (m.VaoId != 0 && seen.Add(m.VaoId)) Raylib.UnloadMesh(m);
+    }
+}

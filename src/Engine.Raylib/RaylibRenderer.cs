@@ -1,0 +1,401 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws a world: the 3D scene lit by the sun and a soft sky/ground ambient, instanced per mesh and
+/// surface, then 3D labels, then the UI. The frame stays open after <see cref="Render"/> so the host can
+/// take a screenshot of it before <see cref="EndFrame"/> presents it.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly MeshLibrary _meshes;
+    private readonly Shader _shader, _flatShader;
+    private readonly Raylib_cs.Material _material, _flatMaterial;
+    private readonly int _locViewProj, _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locEmission, _locGloss, _locFogColor, _locFogRange;
+    private readonly int _locFlatViewProj, _locFlatColor;
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<Batch> _batchList = new();
+    private Batch[] _shadowBatches = [];
+    private readonly Matrix4x4[] _viewProjRows = new Matrix4x4[1];
+
+    public RaylibRenderer(FontSet font)
+    {
+        Font = font;
+        Painter = new UiPainter(font);
+        _meshes = new MeshLibrary();
+        _shader = LoadInstanced(Shaders.LitVertex, Shaders.LitFragment, "lit");
+        _locViewProj = Raylib.GetShaderLocation(_shader, "viewProjRows");
+        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDirection");
+        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPosition");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        _flatShader = LoadInstanced(Shaders.FlatVertex, Shaders.FlatFragment, "shadow");
+        _locFlatViewProj = Raylib.GetShaderLocation(_flatShader, "viewProjRows");
+        _locFlatColor = Raylib.GetShaderLocation(_flatShader, "flatColor");
+        _flatMaterial = Raylib.LoadMaterialDefault();
+        _flatMaterial.Shader = _flatShader;
+    }
+
+    private static Shader LoadInstanced(string vertex, string fragment, string name)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException($"The {name} shader did not compile (see the log above).");
+        int instance = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        // raylib 5.5 reads the instance attribute from the model-matrix slot; later versions from a slot of
+        // their own right after the bone matrices. Point both at it.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instance;
+        shader.Locs[(int)ShaderLocationIndex.BoneMatrices + 1] = instance;
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = -1;
+        return shader;
+    }
+
+    public FontSet Font { get; }
+    public UiPainter Painter { get; }
+    /// <summary>True between <see cref="Render"/> and <see cref="EndFrame"/>.</summary>
+    public bool FrameOpen { get; private set; }
+    /// <summary>Distance fog towards the background colour: start and end in world units; null for none.</summary>
+    public Vector2? Fog { get; set; }
+    /// <summary>Soft planar shadows: every mesh that casts one is flattened onto the ground along the sun.</summary>
+    public bool Shadows { get; set; } = true;
+    /// <summary>Height of the ground the shadows fall on.</summary>
+    public float ShadowPlaneY { get; set; }
+    public Engine.Color ShadowColor { get; set; } = new(0.05f, 0.1f, 0.2f, 0.22f);
+
+    /// <summary>Instanced draw calls issued in the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public void Render(World world)
+    {
+        if (!FrameOpen) { Raylib.BeginDrawing(); FrameOpen = true; }
+        var reg = world.Renderables;
+        Raylib.ClearBackground(Convert.ToRl(reg.Background with { A = 1 }));
+        LastDrawCalls = 0;
+        var cam = world.Cameras.Main;
+        if (cam != null && cam.IsAlive && cam.IsActiveAndEnabled)
+        {
+            Draw3D(world, cam);
+            DrawBillboardLabels(world, cam);
+        }
+        Painter.Paint(world.UI.DrawSpan);
+    }
+
+    /// <summary>Presents the frame (opening an empty one if nothing was rendered, so the window keeps pumping).</summary>
+    public void EndFrame(Engine.Color? clear = null)
+    {
+        if (!FrameOpen)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Convert.ToRl(clear ?? Engine.Color.Black));
+        }
+        Raylib.EndDrawing();
+        FrameOpen = false;
+    }
+
+    // ---- 3D ----------------------------------------------------------------------------------------
+    private void Draw3D(World world, Camera cam)
+    {
+        var reg = world.Renderables;
+        var view = cam.View;
+        var proj = cam.Projection;
+        var pos = cam.Transform.Position;
+
+        Raylib.BeginMode3D(new Camera3D(pos, pos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView,
+            cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective));
+        // Use the engine's own matrices so drawing and picking agree exactly (raylib wants them transposed).
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        _viewProjRows[0] = view * proj;
+        fixed (Matrix4x4* vp = _viewProjRows)
+        {
+            Raylib.SetShaderValueV(_shader, _locViewProj, vp, ShaderUniformDataType.Vec4, 4);
+            Raylib.SetShaderValueV(_flatShader, _locFlatViewProj, vp, ShaderUniformDataType.Vec4, 4);
+        }
+        SetVec3(_locSunDir, Vector3.Normalize(reg.SunDirection));
+        SetVec3(_locSunColor, Rgb(reg.SunLight));
+        SetVec3(_locAmbient, Rgb(reg.AmbientLight));
+        SetVec3(_locViewPos, pos);
+        SetVec3(_locFogColor, Rgb(reg.Background));
+        var fog = Fog ?? Vector2.Zero;
+        Raylib.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+
+        // Our meshes wind counter-clockwise seen from outside, which a right-handed camera keeps; a
+        // left-handed (mirroring) view flips every triangle, so cull the other side then.
+        bool mirroredView = (view * proj).GetDeterminant() > 0;
+        if (mirroredView) Rlgl.SetCullFace(0);
+
+        Gather(world, reg.SunDirection);
+        GatherParticles(world, cam);
+        // Opaque first, then shadows, then see-through surfaces, the last two without depth writes.
+        DrawBatches(transparent: false, mirroredView);
+        if (Shadows) DrawShadows();
+        Rlgl.DisableDepthMask();
+        DrawBatches(transparent: true, mirroredView);
+        Rlgl.EnableDepthMask();
+        if (mirroredView) Rlgl.SetCullFace(1);
+
+        DrawFixedLabels(world);
+        Raylib.EndMode3D();
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+    private static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
+
+    private void DrawBatches(bool transparent, bool mirroredView)
+    {
+        foreach (var b in _batchList)
+        {
+            if (b.Count == 0 || b.Key.Transparent != transparent) continue;
+            Raylib.SetShaderValue(_shader, _locEmission, b.Key.Emission, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locGloss, b.Key.Gloss, ShaderUniformDataType.Float);
+            if (b.Key.Mirrored) Rlgl.SetCullFace(mirroredView ? 1 : 0);
+            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes[b.Key.Mesh], _material, m, b.Count);
+            if (b.Key.Mirrored) Rlgl.SetCullFace(mirroredView ? 0 : 1);
+            LastDrawCalls++;
+        }
+    }
+
+    private void DrawShadows()
+    {
+        var c = ShadowColor;
+        Raylib.SetShaderValue(_flatShader, _locFlatColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _shadowBatches.Length; i++)
+        {
+            var b = _shadowBatches[i];
+            if (b == null || b.Count == 0) continue;
+            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes.ShadowOf(i), _flatMaterial, m, b.Count);
+            LastDrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Gather(World world, Vector3 sun)
+    {
+        foreach (var b in _batchList) b.Count = 0;
+        if (_shadowBatches.Length != _meshes.Count) _shadowBatches = new Batch[_meshes.Count];
+        foreach (var b in _shadowBatches) if (b != null) b.Count = 0;
+        bool shadows = Shadows && sun.Y < -0.05f;
+        var flatten = shadows ? ShadowMatrix(Vector3.Normalize(sun), ShadowPlaneY + 0.01f) : default;
+        foreach (var mr in world.Renderables.Meshes)
+        {
+            var mat = mr.Material;
+            var c = mat.Color;
+            if (c.A <= 0.001f) continue;
+            var m = mr.WorldMatrix;
+            float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+            if (MathF.Abs(det) < 1e-12f) continue; // scaled to nothing
+            int mesh = MeshLibrary.IndexOf(mr.Primitive, mr.Roundness);
+            if (shadows && mr.CastShadow && mr.Primitive != Primitive.Plane && c.A > 0.5f && m.M42 > ShadowPlaneY - 0.01f)
+            {
+                var sb = _shadowBatches[mesh] ??= new Batch(default);
+                // A mirrored mesh flattens with flipped winding; culling would then keep the wrong half.
+                if (det > 0) sb.Add(m * flatten);
+            }
+            var key = new BatchKey(mesh, mat.Emission, mat.Gloss, c.A < 0.999f, det < 0);
+            m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = c.A;
+            BatchFor(key).Add(m);
+        }
+    }
+
+    /// <summary>Flattens points onto the plane y = h along the light direction (row-vector convention).</summary>
+    private static Matrix4x4 ShadowMatrix(Vector3 d, float h) => new(
+        1, 0, 0, 0,
+        -d.X / d.Y, 0, -d.Z / d.Y, 0,
+        0, 0, 1, 0,
+        d.X * h / d.Y, h, d.Z * h / d.Y, 1);
+
+    private Batch BatchFor(BatchKey key)
+    {
+        if (!_batches.TryGetValue(key, out var b))
+        {
+            b = new Batch(key);
+            _batches.Add(key, b);
+            _batchList.Add(b);
+        }
+        return b;
+    }
+
+    /// <summary>Particles glow a little so sparks and puffs read against lit surfaces.</summary>
+    public float ParticleEmission { get; set; } = 0.35f;
+
+    // Every live particle becomes one instance of its system's primitive (or of a camera-facing quad).
+    private void GatherParticles(World world, Camera cam)
+    {
+        var systems = world.Renderables.Particles;
+        if (systems.Count == 0) return;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        var toCamera = -cam.Transform.Forward;
+        foreach (var ps in systems)
+        {
+            var particles = ps.Particles;
+            if (particles.Length == 0) continue;
+            bool quad = ps.Billboard;
+            int mesh = quad ? (int)Primitive.Plane : MeshLibrary.IndexOf(ps.Primitive, 0.2f);
+            Batch? opaque = null, clear = null;
+            foreach (ref readonly var p in particles)
+            {
+                var c = p.Color;
+                if (c.A <= 0.004f || p.Size <= 0) continue;
+                Matrix4x4 m;
+                var angle = p.Rotation * MathUtil.Deg2Rad;
+                if (quad)
+                {
+                    // The plane's +Y faces the camera; its X and Z span the screen, spun by the particle's rotation.
+                    var (sin, cos) = MathF.SinCos(angle);
+                    var x = (right * cos + up * sin) * p.Size;
+                    var z = (up * cos - right * sin) * p.Size;
+                    var y = toCamera * p.Size;
+                    m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, p.Position.X, p.Position.Y, p.Position.Z, 1);
+                }
+                else
+                {
+                    m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromAxisAngle(TumbleAxis(p.RandomSeed), angle) * Matrix4x4.CreateTranslation(p.Position);
+                }
+                m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = c.A;
+                bool transparent = c.A < 0.999f;
+                ref var batch = ref transparent ? ref clear : ref opaque;
+                batch ??= BatchFor(new BatchKey(mesh, ParticleEmission, 0.2f, transparent, false));
+                batch.Add(m);
+            }
+        }
+    }
+
+    private static Vector3 TumbleAxis(uint seed)
+    {
+        // A fixed direction per particle from its seed (a cheap integer hash per axis).
+        static float Unit(uint h) { h ^= h >> 16; h *= 0x7feb352d; h ^= h >> 15; h *= 0x846ca68b; h ^= h >> 16; return h / (float)uint.MaxValue * 2 - 1; }
+        var v = new Vector3(Unit(seed), Unit(seed + 0x9E3779B9), Unit(seed + 0x3C6EF372));
+        return v.LengthSquared() < 1e-6f ? Vector3.UnitY : Vector3.Normalize(v);
+    }
+
+    // ---- labels ------------------------------------------------------------------------------------
+    private void DrawBillboardLabels(World world, Camera cam)
+    {
+        var labels = world.Renderables.Labels;
+        if (labels.Count == 0) return;
+        float h = world.Screen.Height;
+        float tanHalf = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2);
+        foreach (var label in labels)
+        {
+            if (!label.Billboard || string.IsNullOrEmpty(label.Text) || label.Color.A <= 0) continue;
+            var at = label.Transform.Position;
+            float depth = Vector3.Dot(at - cam.Transform.Position, cam.Transform.Forward);
+            if (depth <= cam.Near || depth > cam.Far) continue; // behind the camera or past its far plane
+            var p = cam.WorldToScreenPoint(at);
+            if (float.IsNaN(p.X)) continue;
+            var scale = label.Transform.LossyScale.Y;
+            float px = cam.Orthographic ? label.Size * scale * h / (2 * cam.OrthographicSize) : label.Size * scale * h / (2 * depth * tanHalf);
+            if (px < 3 || px > h * 2) continue;
+            var size = Font.Measure(label.Text, px);
+            var topLeft = new Vector2(MathF.Round(p.X - size.X / 2), MathF.Round(p.Y - size.Y / 2));
+            Font.DrawOutlined(label.Text, topLeft, px, label.Color, label.Outline, MathF.Max(1f, px * 0.07f));
+        }
+    }
+
+    // Labels fixed to their object: glyph quads in the object's plane, readable when looked at along its +Z.
+    private void DrawFixedLabels(World world)
+    {
+        bool any = false;
+        foreach (var label in world.Renderables.Labels)
+        {
+            if (label.Billboard || string.IsNullOrEmpty(label.Text) || label.Color.A <= 0) continue;
+            if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); any = true; }
+            var font = Font.Pick(96);
+            var world4 = label.Transform.LocalToWorld;
+            float outline = label.Size * 0.06f;
+            if (label.Outline.A > 0)
+                for (int i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.PI / 4;
+                    DrawText3D(font, label.Text, world4, label.Size, label.Outline, new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, 0.002f);
+                }
+            DrawText3D(font, label.Text, world4, label.Size, label.Color, Vector2.Zero, 0);
+        }
+        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+    }
+
+    private static void DrawText3D(Font font, string text, Matrix4x4 toWorld, float size, Engine.Color color, Vector2 offset, float behind)
+    {
+        float scale = size / font.BaseSize;
+        float width = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int idx = Raylib.GetGlyphIndex(font, Codepoint(text, ref i));
+            var g = font.Glyphs[idx];
+            width += (g.AdvanceX == 0 ? font.Recs[idx].Width : g.AdvanceX) * scale;
+        }
+        var c = Convert.ToRl(color);
+        float pen = -width / 2 + offset.X, top = size / 2 + offset.Y, pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = Codepoint(text, ref i);
+            int idx = Raylib.GetGlyphIndex(font, cp);
+            var g = font.Glyphs[idx];
+            var r = font.Recs[idx];
+            if (cp != ' ')
+            {
+                float x0 = pen + (g.OffsetX - pad) * scale, y0 = top - (g.OffsetY - pad) * scale;
+                float x1 = x0 + (r.Width + 2 * pad) * scale, y1 = y0 - (r.Height + 2 * pad) * scale;
+                float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
+                // Text runs along local -X: that is screen-right for a camera looking along the label's +Z.
+                Corner(toWorld, -x0, y0, behind, u0, v0);
+                Corner(toWorld, -x0, y1, behind, u0, v1);
+                Corner(toWorld, -x1, y1, behind, u1, v1);
+                Corner(toWorld, -x1, y0, behind, u1, v0);
+            }
+            pen += (g.AdvanceX == 0 ? r.Width : g.AdvanceX) * scale;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Matrix4x4 toWorld, float x, float y, float z, float u, float v)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, z), toWorld);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static int Codepoint(string s, ref int i)
+    {
+        if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { var cp = char.ConvertToUtf32(s[i], s[i + 1]); i++; return cp; }
+        return s[i];
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_flatShader);
+    }
+
+    private readonly record struct BatchKey(int Mesh, float Emission, float Gloss, bool Transparent, bool Mirrored);
+
+    private sealed class Batch(BatchKey key)
+    {
+        public readonly BatchKey Key = key;
+        public Matrix4x4[] Items = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = m;
+        }
+    }
+}

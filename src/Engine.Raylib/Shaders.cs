@@ -1,0 +1,107 @@
+namespace Engine.RaylibBackend;
+
+/// <summary>GLSL 330 sources of the lit instanced shader.</summary>
+internal static class Shaders
+{
+    // Instance matrices arrive untransposed from System.Numerics (row vectors: p * M). Their last column,
+    // always (0, 0, 0, 1) for an affine transform, carries the instance colour instead (alpha in the corner).
+    // The view-projection comes as four vec4 rows rather than a mat4, so raylib's own matrix uploads can
+    // never land on it.
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+
+        uniform vec4 viewProjRows[4];
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = m[3];
+            m[3] = vec4(0.0, 0.0, 0.0, 1.0);
+            vec4 world = vec4(vertexPosition, 1.0) * m;
+            // Normals go by the inverse transpose; for a scale then a rotation that is the matrix itself with
+            // each row divided by its squared length, far cheaper per vertex than a general inverse.
+            mat3 linear = mat3(m);
+            vec3 rowLength2 = vec3(dot(vec3(m[0][0], m[1][0], m[2][0]), vec3(m[0][0], m[1][0], m[2][0])),
+                                   dot(vec3(m[0][1], m[1][1], m[2][1]), vec3(m[0][1], m[1][1], m[2][1])),
+                                   dot(vec3(m[0][2], m[1][2], m[2][2]), vec3(m[0][2], m[1][2], m[2][2])));
+            fragNormal = (vertexNormal / max(rowLength2, vec3(1e-12))) * linear;
+            fragPosition = world.xyz;
+            mat4 viewProj = mat4(viewProjRows[0], viewProjRows[1], viewProjRows[2], viewProjRows[3]);
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    // Shadows: the flattened instance in one flat colour; no normals, no lighting.
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform vec4 viewProjRows[4];
+
+        void main()
+        {
+            mat4 m = instanceTransform;
+            m[3] = vec4(0.0, 0.0, 0.0, 1.0);
+            mat4 viewProj = mat4(viewProjRows[0], viewProjRows[1], viewProjRows[2], viewProjRows[3]);
+            gl_Position = viewProj * (vec4(vertexPosition, 1.0) * m);
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        uniform vec4 flatColor;
+        out vec4 finalColor;
+        void main() { finalColor = flatColor; }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+
+        uniform vec3 sunDirection;   // the way the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform float emission;
+        uniform float gloss;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;       // start and end distance; end <= start turns fog off
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 l = normalize(-sunDirection);
+            vec3 v = normalize(viewPosition - fragPosition);
+            float ndl = dot(n, l);
+            // Wrapped diffuse keeps the shadow side soft, like a jelly lit from all around.
+            float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
+            vec3 sky = ambientColor * 1.15;
+            vec3 ground = ambientColor * vec3(0.72, 0.70, 0.68);
+            vec3 hemi = mix(ground, sky, n.y * 0.5 + 0.5);
+            vec3 base = fragColor.rgb;
+            vec3 color = base * (hemi + sunColor * diffuse * 0.8);
+            vec3 h = normalize(l + v);
+            float highlight = pow(max(dot(n, h), 0.0), mix(10.0, 80.0, gloss)) * gloss * smoothstep(-0.05, 0.2, ndl);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * (0.08 + 0.3 * gloss);
+            color += sunColor * highlight * 0.7 + sky * rim;
+            color += base * emission;
+            if (fogRange.y > fogRange.x)
+            {
+                float f = clamp((length(viewPosition - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                color = mix(color, fogColor, f * f);
+            }
+            finalColor = vec4(color, fragColor.a);
+        }
+        """;
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Engine.UI;
+using Raylib_cs;
+using static Engine.RaylibBackend.Painter2D;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Paints the UI draw list over the 3D frame, back to front: procedural shapes (with gradient, outline,
+/// rotation and fill amount), icons, text runs and scissor clips.
+/// </summary>
+public sealed class UiPainter
+{
+    private readonly FontSet _font;
+    private Vector4? _clip;
+
+    public UiPainter(FontSet font) { _font = font; }
+
+    public void Paint(ReadOnlySpan<UiDrawCommand> commands)
+    {
+        if (commands.Length == 0) return;
+        // UI shapes are flat and wound either way; culling would only lose some of them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (ref readonly var cmd in commands)
+        {
+            switch (cmd.Kind)
+            {
+                case UiDrawKind.Shape: PaintShape(in cmd); break;
+                case UiDrawKind.Text: PaintText(in cmd); break;
+                case UiDrawKind.PushClip: Clip(cmd.Clip); break;
+                case UiDrawKind.PopClip:
+                    if (cmd.Clip.Z < 0) Unclip(); else Clip(cmd.Clip);
+                    break;
+            }
+        }
+        Unclip();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Clip(Vector4 r)
+    {
+        Scissor(r);
+        _clip = r;
+    }
+
+    private void Unclip()
+    {
+        if (_clip == null) return;
+        Raylib.EndScissorMode();
+        _clip = null;
+    }
+
+    private static void Scissor(Vector4 r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.X + r.Z) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Y + r.W) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private static Vector4 Intersect(Vector4 a, Vector4 b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Z, b.X + b.Z), y1 = MathF.Min(a.Y + a.W, b.Y + b.W);
+        return new Vector4(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private void PaintText(in UiDrawCommand cmd)
+    {
+        if (string.IsNullOrEmpty(cmd.Text) || cmd.Color.A <= 0) return;
+        bool rotated = MathF.Abs(cmd.Rotation) > 0.01f;
+        var at = rotated ? Vector2.Zero : new Vector2(MathF.Round(cmd.Position.X), MathF.Round(cmd.Position.Y));
+        if (rotated)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(cmd.Position.X, cmd.Position.Y, 0);
+            Rlgl.Rotatef(cmd.Rotation, 0, 0, 1);
+        }
+        if (cmd.OutlineWidth > 0 && cmd.OutlineColor.A > 0)
+            _font.DrawOutlined(cmd.Text, at, cmd.FontSize, cmd.Color, cmd.OutlineColor, cmd.OutlineWidth);
+        else
+            _font.Draw(cmd.Text, at, cmd.FontSize, cmd.Color);
+        // The face is already bold; a bold run gets a second, offset pass so it reads heavier at the same advance.
+        if (cmd.Bold) _font.Draw(cmd.Text, at + new Vector2(MathF.Max(1f, cmd.FontSize * 0.035f), 0), cmd.FontSize, cmd.Color);
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    private void PaintShape(in UiDrawCommand cmd)
+    {
+        bool hasFill = cmd.Color.A > 0 || cmd.ColorBottom.A > 0;
+        bool hasOutline = cmd.OutlineWidth > 0 && cmd.OutlineColor.A > 0;
+        if ((!hasFill && !hasOutline) || cmd.Size.X <= 0 || cmd.Size.Y <= 0) return;
+        if (cmd.FillMethod != FillMethod.None && cmd.FillAmount <= 0) return;
+
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(cmd.Position.X, cmd.Position.Y, 0);
+        if (cmd.Rotation != 0) Rlgl.Rotatef(cmd.Rotation, 0, 0, 1);
+        var half = cmd.Size / 2;
+
+        if (cmd.Shape == UiShape.Icon)
+        {
+            PaintIcon(in cmd, half);
+            Rlgl.PopMatrix();
+            return;
+        }
+
+        // The outline of the shape at full size, and a matching inset one for the outline band.
+        int segments = cmd.Shape == UiShape.Circle ? Math.Clamp((int)(MathF.Max(half.X, half.Y) * 0.6f), 16, 72) : SegmentsFor(cmd.CornerRadius);
+        var outer = ScratchA(segments * 4 + 8);
+        int n = Path(in cmd, outer, half, 0, segments);
+
+        if (hasFill)
+        {
+            var top = Convert.ToRl(cmd.Color);
+            var bottom = Convert.ToRl(cmd.ColorBottom.A <= 0 && cmd.ColorBottom == default ? cmd.Color : cmd.ColorBottom);
+            var fill = cmd.FillMethod == FillMethod.None ? 1f : Math.Clamp(cmd.FillAmount, 0f, 1f);
+            if (fill >= 1f) Fan(outer.AsSpan(0, n), Vector2.Zero, top, bottom, -half.Y, half.Y);
+            else FillPartial(in cmd, outer.AsSpan(0, n), half, fill, top, bottom);
+        }
+        if (hasOutline)
+        {
+            var inner = ScratchB(segments * 4 + 8);
+            var w = MathF.Min(cmd.OutlineWidth, MathF.Min(half.X, half.Y));
+            int m = Path(in cmd, inner, half, w, segments);
+            Band(outer.AsSpan(0, n), inner.AsSpan(0, m), Convert.ToRl(cmd.OutlineColor));
+        }
+        Rlgl.PopMatrix();
+    }
+
+    private static int Path(in UiDrawCommand cmd, Vector2[] into, Vector2 half, float inset, int segments)
+    {
+        var h = Vector2.Max(half - new Vector2(inset), Vector2.Zero);
+        return cmd.Shape switch
+        {
+            UiShape.Circle => Ellipse(into, Vector2.Zero, h, segments),
+            UiShape.RoundedRect when cmd.CornerRadius > 0.5f => RoundedRect(into, h, MathF.Max(0, cmd.CornerRadius - inset), segments),
+            _ => Rect(into, h),
+        };
+    }
+
+    private static void FillPartial(in UiDrawCommand cmd, ReadOnlySpan<Vector2> shape, Vector2 half, float fill, Raylib_cs.Color top, Raylib_cs.Color bottom)
+    {
+        var clipped = ScratchC(shape.Length * 2 + 80);
+        int n;
+        switch (cmd.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                n = ClipHalfPlane(shape, clipped, Vector2.UnitX, -half.X + cmd.Size.X * fill);
+                FanFromCentroid(clipped.AsSpan(0, n), top, bottom, half);
+                break;
+            case FillMethod.Vertical:
+                n = ClipHalfPlane(shape, clipped, -Vector2.UnitY, -(half.Y - cmd.Size.Y * fill));
+                FanFromCentroid(clipped.AsSpan(0, n), top, bottom, half);
+                break;
+            case FillMethod.Radial360:
+                // Clockwise from twelve o'clock: sample the sweep and find where each ray leaves the shape.
+                int steps = Math.Max(2, (int)(72 * fill));
+                n = 0;
+                for (int i = 0; i <= steps; i++)
+                {
+                    float a = MathF.Tau * fill * i / steps;
+                    clipped[n++] = RayExit(shape, new Vector2(MathF.Sin(a), -MathF.Cos(a)));
+                }
+                Fan(clipped.AsSpan(0, n), Vector2.Zero, top, bottom, -half.Y, half.Y, closed: false);
+                break;
+            default:
+                Fan(shape, Vector2.Zero, top, bottom, -half.Y, half.Y);
+                break;
+        }
+    }
+
+    private static void FanFromCentroid(ReadOnlySpan<Vector2> poly, Raylib_cs.Color top, Raylib_cs.Color bottom, Vector2 half)
+    {
+        if (poly.Length < 3) return;
+        Vector2 c = default;
+        foreach (var p in poly) c += p;
+        Fan(poly, c / poly.Length, top, bottom, -half.Y, half.Y);
+    }
+
+    private void PaintIcon(in UiDrawCommand cmd, Vector2 half)
+    {
+        // Fill amounts on icons clip them (a coin filling up), which only works unrotated.
+        bool clip = cmd.FillMethod is FillMethod.Horizontal or FillMethod.Vertical && cmd.FillAmount < 1 && cmd.Rotation == 0;
+        if (clip)
+        {
+            var fill = Math.Clamp(cmd.FillAmount, 0f, 1f);
+            var r = new Vector4(cmd.Position.X - half.X, cmd.Position.Y - half.Y, cmd.Size.X, cmd.Size.Y);
+            if (cmd.FillMethod == FillMethod.Horizontal) r.Z *= fill;
+            else { r.Y += r.W * (1 - fill); r.W *= fill; }
+            Scissor(_clip is Vector4 outerClip ? Intersect(r, outerClip) : r);
+        }
+        var s = MathF.Min(cmd.Size.X, cmd.Size.Y);
+        Rlgl.Scalef(s, s, 1);
+        IconPainter.Draw(cmd.Icon, cmd.Color);
+        if (clip)
+        {
+            if (_clip is Vector4 outerClip) Scissor(outerClip); else Raylib.EndScissorMode();
+        }
+    }
+}

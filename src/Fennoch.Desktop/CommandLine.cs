@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Fennoch.Desktop;
+
+/// <summary>A scripted tap: press and release at a render pixel on a given frame.</summary>
+public readonly record struct TapAt(Vector2 Position, int Frame);
+
+/// <summary>What the command line asked for.</summary>
+public sealed class Options
+{
+    public bool Help { get; set; }
+    public bool Version { get; set; }
+    public string? DataDir { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public bool Fullscreen { get; set; }
+    public bool Mute { get; set; }
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public bool Stats { get; set; }
+    public bool Autoplay { get; set; }
+    public int? Levels { get; set; }
+    public List<TapAt> Taps { get; } = new();
+}
+
+/// <summary>
+/// The flags, one table row each: name, value placeholder (null for a switch), help text and how the
+/// value lands in <see cref="Options"/>. An apply step returns an error text for a bad value.
+/// </summary>
+public static class CommandLine
+{
+    private sealed record Flag(string Name, string? Value, string Help, Func<Options, string, string?> Apply);
+
+    private static readonly Flag[] Flags =
+    [
+        new("--help", null, "show this help and exit", (o, _) => { o.Help = true; return null; }),
+        new("--version", null, "print the version and exit", (o, _) => { o.Version = true; return null; }),
+        new("--data-dir", "DIR", "keep saves and screenshots in DIR (default $XDG_DATA_HOME/fennoch or ~/.local/share/fennoch)", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "needs a folder";
+            o.DataDir = v;
+            return null;
+        }),
+        new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) =>
+        {
+            var parts = v.Split('x', 'X');
+            if (parts.Length != 2 || !TryInt(parts[0], out var w) || !TryInt(parts[1], out var h)) return $"'{v}' is not WIDTHxHEIGHT, e.g. 540x960";
+            if (w < 100 || h < 100 || w > 16384 || h > 16384) return $"'{v}': each side must be 100 to 16384 pixels";
+            o.Width = w; o.Height = h;
+            return null;
+        }),
+        new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => { o.Fullscreen = true; return null; }),
+        new("--mute", null, "no sound", (o, _) => { o.Mute = true; return null; }),
+        new("--headless", null, "no window: frames run as fast as possible, each advancing the game by 1/60 s", (o, _) => { o.Headless = true; return null; }),
+        new("--frames", "N", "quit after N frames", (o, v) =>
+        {
+            if (!TryInt(v, out var n) || n < 1) return $"'{v}' is not a positive whole number";
+            o.Frames = n;
+            return null;
+        }),
+        new("--screenshot", "FILE", "save the last frame as a PNG to FILE at exit (needs a window)", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "needs a file name";
+            if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"'{v}' must end in .png";
+            o.Screenshot = v;
+            return null;
+        }),
+        new("--stats", null, "at exit print one JSON line of frame timings and memory (uncaps the frame rate)", (o, _) => { o.Stats = true; return null; }),
+        new("--autoplay", null, "a built-in player taps the best group", (o, _) => { o.Autoplay = true; return null; }),
+        new("--levels", "N", "quit after N levels", (o, v) =>
+        {
+            if (!TryInt(v, out var n) || n < 1) return $"'{v}' is not a positive whole number";
+            o.Levels = n;
+            return null;
+        }),
+        new("--tap", "X,Y@F", "tap the pixel X,Y on frame F (repeatable; for testing)", (o, v) =>
+        {
+            var at = v.Split('@');
+            var xy = at[0].Split(',');
+            int frame = 1;
+            if (at.Length > 2 || xy.Length != 2 || !TryFloat(xy[0], out var x) || !TryFloat(xy[1], out var y) || x < 0 || y < 0
+                || (at.Length == 2 && (!TryInt(at[1], out frame) || frame < 0)))
+                return $"'{v}' is not X,Y or X,Y@FRAME, e.g. 270,480@60";
+            o.Taps.Add(new TapAt(new Vector2(x, y), frame));
+            return null;
+        }),
+    ];
+
+    /// <summary>Parses the arguments; on a bad one returns null and a one-line error naming it.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
+            var flag = Array.Find(Flags, f => f.Name == arg);
+            if (flag == null)
+            {
+                error = arg.StartsWith('-') ? $"unknown flag '{arg}' (see --help)" : $"unexpected argument '{arg}' (see --help)";
+                return null;
+            }
+            string value = "";
+            if (flag.Value != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else { error = $"{flag.Name} needs a value: {flag.Name} {flag.Value}"; return null; }
+            }
+            else if (inline != null) { error = $"{flag.Name} takes no value"; return null; }
+            var problem = flag.Apply(o, value);
+            if (problem != null) { error = $"{flag.Name}: {problem}"; return null; }
+        }
+        if (o.Headless && o.Screenshot != null && !o.Help && !o.Version)
+        {
+            error = "--screenshot needs a window, so it cannot be used with --headless";
+            return null;
+        }
+        return o;
+    }
+
+    public static string HelpText()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Fennoch: tap groups of jelly boxes to send soldiers up their lane and hold the gate.");
+        sb.AppendLine();
+        sb.AppendLine("Usage: fennoch [flags]");
+        sb.AppendLine();
+        int width = Flags.Max(f => f.Name.Length + (f.Value?.Length + 1 ?? 0));
+        foreach (var f in Flags)
+        {
+            var left = f.Value == null ? f.Name : $"{f.Name} {f.Value}";
+            sb.Append("  ").Append(left.PadRight(width + 2)).AppendLine(f.Help);
+        }
+        sb.AppendLine();
+        sb.AppendLine("Controls: mouse click = tap, Esc = back / pause, F11 = full screen, F12 = screenshot into the data folder.");
+        return sb.ToString();
+    }
+
+    private static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
+    private static bool TryFloat(string s, out float v) =>
+        float.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Engine;
+using Engine.RaylibBackend;
+
+namespace Fennoch.Desktop;
+
+/// <summary>The real window: raylib renders, reads the mouse and keyboard and plays the sound.</summary>
+internal static class WindowedRun
+{
+    public static int Run(Options options)
+    {
+        RaylibHost host;
+        try
+        {
+            host = RaylibHost.Open(new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                // Measuring wants the true cost of a frame, not the wait for the next one.
+                TargetFps = options.Stats ? 0 : 60,
+                VSync = !options.Stats,
+            });
+        }
+        catch (InvalidOperationException e) { throw new StartupException(e.Message, e); }
+
+        using (host)
+        {
+            IAudioDevice audio = new NullAudioDevice();
+            if (!options.Mute && RaylibAudioDevice.TryCreate(out var device)) audio = device;
+            using var session = Session.Create(options, new StopwatchClock(), audio, (world, script) =>
+            {
+                host.Attach(world);
+                // Scripted taps go over the real mouse, so a test can click while a person watches.
+                if (script != null) world.Input.Source = new CompositeInputSource(host.Input, script);
+            });
+            return Loop(host, session, options);
+        }
+    }
+
+    private static int Loop(RaylibHost host, Session session, Options options)
+    {
+        var world = session.World;
+        long last = Stopwatch.GetTimestamp();
+        bool first = true;
+        while (true)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var dt = first ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, t0).TotalSeconds;
+            last = t0;
+            first = false;
+
+            host.BeginFrame(world);
+            world.Tick(dt);
+            session.CountFrame();
+            bool stop = session.ShouldStop() || host.CloseRequested;
+            if (world.Input.GetKeyDown(Key.F12)) SaveScreenshot(host, Path.Combine(session.DataDir, "screenshots", $"fennoch-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            if (stop && options.Screenshot != null && !SaveScreenshot(host, options.Screenshot))
+            {
+                host.EndFrame(world);
+                return 1;
+            }
+            host.EndFrame(world);
+            session.RecordStats(t0, a0);
+            if (stop) break;
+        }
+        session.PrintStats();
+        return 0;
+    }
+
+    private static bool SaveScreenshot(RaylibHost host, string path)
+    {
+        try
+        {
+            host.SaveScreenshot(path);
+            PlatformLog.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            PlatformLog.Error($"Could not save the screenshot: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Engine;
+using Engine.RaylibBackend;
+
+namespace Fennoch.Desktop.Tests;
+
+public class MeshBuilderTests
+{
+    public static TheoryData<string, MeshData, Vector3> Shapes => new()
+    {
+        { "box", MeshBuilder.Box(), new Vector3(0.5f) },
+        { "rounded box", MeshBuilder.RoundedBox(0.2f), new Vector3(0.5f) },
+        { "rounded box, sharpest baked", MeshBuilder.RoundedBox(0.05f), new Vector3(0.5f) },
+        { "rounded box, fully round", MeshBuilder.RoundedBox(0.5f), new Vector3(0.5f) },
+        { "rounded box, coarse", MeshBuilder.RoundedBox(0.2f, bevelSegments: 1), new Vector3(0.5f) },
+        { "sphere", MeshBuilder.Build(Primitive.Sphere), new Vector3(0.5f) },
+        { "cylinder", MeshBuilder.Build(Primitive.Cylinder), new Vector3(0.5f) },
+        { "capsule", MeshBuilder.Build(Primitive.Capsule), new Vector3(0.25f, 0.5f, 0.25f) },
+        { "cone", MeshBuilder.Build(Primitive.Cone), new Vector3(0.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Closed_shapes_fill_their_box_and_face_outwards(string name, MeshData mesh, Vector3 half)
+    {
+        Assert.True(mesh.TriangleCount > 0, name);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in mesh.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        AssertNear(-half, min, name);
+        AssertNear(half, max, name);
+
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            Assert.InRange(mesh.Normals[i].Length(), 0.999f, 1.001f);
+            // Convex and centred on the origin: every normal points away from the middle.
+            Assert.True(Vector3.Dot(mesh.Normals[i], mesh.Positions[i]) > 0, $"{name}: vertex {i} has an inward normal");
+        }
+        // Counter-clockwise seen from outside, or back-face culling hides the face.
+        for (int t = 0; t < mesh.Indices.Count; t += 3)
+        {
+            var a = mesh.Positions[mesh.Indices[t]];
+            var b = mesh.Positions[mesh.Indices[t + 1]];
+            var c = mesh.Positions[mesh.Indices[t + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(face, (a + b + c) / 3) > 0, $"{name}: triangle {t / 3} is wound inwards");
+        }
+    }
+
+    [Fact]
+    public void Rounded_box_is_flat_in_the_middle_of_each_face_and_smooth_across_its_edges()
+    {
+        var mesh = MeshBuilder.RoundedBox(0.2f);
+
+        // The flat part of the +X face (inside the 0.2 bevel) keeps the face's own normal.
+        var flat = Enumerable.Range(0, mesh.VertexCount)
+            .Where(i => MathF.Abs(mesh.Positions[i].X - 0.5f) < 1e-5f && MathF.Abs(mesh.Positions[i].Y) <= 0.3f + 1e-5f && MathF.Abs(mesh.Positions[i].Z) <= 0.3f + 1e-5f)
+            .ToList();
+        Assert.NotEmpty(flat);
+        Assert.All(flat, i => AssertNear(Vector3.UnitX, mesh.Normals[i], $"flat vertex {i}"));
+
+        // Where two faces meet, both copies of a vertex share one normal: no hard crease.
+        for (int i = 0; i < mesh.VertexCount; i++)
+            for (int j = i + 1; j < mesh.VertexCount; j++)
+                if (Vector3.DistanceSquared(mesh.Positions[i], mesh.Positions[j]) < 1e-10f)
+                    AssertNear(mesh.Normals[i], mesh.Normals[j], $"vertices {i} and {j}");
+
+        // The corner is cut: nothing reaches the cube's own corner.
+        Assert.All(mesh.Positions, p => Assert.True(p.Length() < MathF.Sqrt(3) * 0.5f - 0.05f));
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, string what) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what}: expected {expected}, got {actual}");
+}

@@ -1,0 +1,85 @@
+using System.Text.Json;
+
+namespace Fennoch.Desktop.Tests;
+
+public class WindowTests
+{
+    [WindowFact]
+    public void The_window_renders_a_real_frame_and_saves_it()
+    {
+        using var tmp = new TempDir();
+        var shot = Path.Combine(tmp.Path, "shots", "shot.png");
+
+        var r = ProgramRunner.Run(["--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstderr: {r.StdErr}\nstdout: {r.StdOut}");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}: {r.StdErr}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // A lit, shaded scene with text has thousands of distinct colours; a blank or failed frame has a handful.
+        var distinct = png.Pixels.Distinct().Count();
+        Assert.True(distinct >= 500, $"only {distinct} distinct colours: not a rendered frame");
+        Assert.True(File.Exists(Path.Combine(tmp.Path, "prefs.db")), "the save store was not created in --data-dir");
+    }
+}
+
+public class HeadlessTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void Headless_runs_without_a_display_and_reports_its_frames()
+    {
+        using var tmp = new TempDir();
+
+        var r = ProgramRunner.Run(["--headless", "--frames", "600", "--stats", "--data-dir", tmp.Path], NoDisplay);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var line = r.StdOut.Split('\n').Single(l => l.StartsWith('{'));
+        using var json = JsonDocument.Parse(line);
+        var root = json.RootElement;
+        Assert.Equal(600, root.GetProperty("frames").GetInt32());
+        foreach (var key in new[] { "frameMeanMs", "frameP99Ms", "updateMeanMs", "updateP99Ms", "renderMeanMs", "renderP99Ms", "allocBytesPerFrame" })
+            Assert.True(root.GetProperty(key).GetDouble() >= 0, key);
+        Assert.True(root.GetProperty("peakWorkingSetBytes").GetInt64() > 0);
+        Assert.True(File.Exists(Path.Combine(tmp.Path, "prefs.db")), "--data-dir is honoured headless too");
+    }
+
+    [Theory]
+    [InlineData("--no-such-flag", "unknown flag '--no-such-flag'")]
+    [InlineData("--headless --screenshot x.png", "--screenshot needs a window")]
+    [InlineData("--size big", "--size")]
+    public void Bad_flags_exit_with_code_2_and_one_line(string args, string expected)
+    {
+        var r = ProgramRunner.Run(args.Split(' '), NoDisplay);
+
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(expected, lines[0]);
+        Assert.Equal("", r.StdOut);
+    }
+
+    [Fact]
+    public void A_window_without_a_display_is_refused_with_a_reason_not_a_crash()
+    {
+        using var tmp = new TempDir();
+
+        var r = ProgramRunner.Run(["--frames", "5", "--data-dir", tmp.Path], NoDisplay);
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("no display is available", r.StdErr);
+    }
+
+    [Fact]
+    public void Help_and_version_print_and_exit_cleanly()
+    {
+        var help = ProgramRunner.Run(["--help"], NoDisplay);
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--headless", help.StdOut);
+
+        var version = ProgramRunner.Run(["--version"], NoDisplay);
+        Assert.Equal(0, version.ExitCode);
+        Assert.Matches(@"^fennoch \d+\.\d+\.\d+", version.StdOut);
+    }
+}
