@@ -8,7 +8,10 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
-/// <summary>A viewpoint. The main camera renders; its pose follows the live virtual camera, if any.</summary>
+/// <summary>
+/// A viewpoint. The main camera renders; its pose follows the live virtual camera, if any.
+/// The world is left-handed: looking along +Z with +Y up, +X is to the right of the screen.
+/// </summary>
 public sealed class Camera : Component
 {
     public float FieldOfView { get; set; } = 50f;
@@ -28,13 +31,13 @@ public sealed class Camera : Component
         get
         {
             var p = Transform.Position;
-            return Matrix4x4.CreateLookAt(p, p + Transform.Forward, Transform.Up);
+            return Matrix4x4.CreateLookAtLeftHanded(p, p + Transform.Forward, Transform.Up);
         }
     }
 
     public Matrix4x4 Projection => Orthographic
-        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, Near, Far)
-        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Aspect, Near, Far);
+        ? Matrix4x4.CreateOrthographicLeftHanded(OrthographicSize * 2 * Aspect, OrthographicSize * 2, Near, Far)
+        : Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathUtil.Deg2Rad, Aspect, Near, Far);
 
     /// <summary>Screen pixel (origin top-left) to a world ray.</summary>
     public Ray ScreenPointToRay(Vector2 screen)

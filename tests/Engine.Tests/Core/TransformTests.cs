@@ -80,6 +80,8 @@ public class TransformTests
         Assert.Equal(world.Screen.Height / 2f, p.Y, 2);
         // A point above the origin appears higher on screen (smaller y).
         Assert.True(c.WorldToScreenPoint(new Vector3(0, 1, 0)).Y < p.Y);
+        // Left-handed world: looking along +Z, +X lies to the right.
+        Assert.True(c.WorldToScreenPoint(new Vector3(1, 0, 0)).X > p.X);
         Assert.Same(c, world.Cameras.Main);
     }
 }
