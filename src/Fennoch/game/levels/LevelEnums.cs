@@ -1,4 +1,4 @@
-
+using Velm.Attributes;
 
 namespace Velm.Fennoch;
 
@@ -17,8 +17,8 @@ public enum ColorType
 /// <summary>Which game mode plays a level.</summary>
 public enum GameModeType
 {
-    Tutorial = -1,
-    Default = 0,
+    [CustomType(typeof(TutorialGameMode))] Tutorial = -1,
+    [CustomType(typeof(DefaultGameMode))] Default = 0,
 }
 
 /// <summary>The boosters a level can offer.</summary>

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine;
+
+namespace Velm.Fennoch;
+
+/// <summary>
+/// A built-in player: while a level takes taps it clicks the largest group (the first in board order
+/// among equals), through the same path a mouse click takes, so the touch input's raycast finds the box.
+/// </summary>
+public class AutoPlayer : BaseBehaviour
+{
+    /// <summary>Least game time between two taps.</summary>
+    public const float INTERVAL = 0.4f;
+
+    private ScriptedInputSource? _input;
+    private double _lastTap = double.NegativeInfinity;
+
+    /// <summary>
+    /// Where the clicks go. The host composes it with the real device; when none is given the player
+    /// puts its own source after the world's current one.
+    /// </summary>
+    public ScriptedInputSource? Input { get => _input; set => _input = value; }
+
+    /// <summary>The game mode to play; the scene's one (looked up again once it is gone) when not given.</summary>
+    public GameMode? GameMode { get; set; }
+
+    public int Taps { get; private set; }
+
+    protected override void OnStarted()
+    {
+        base.OnStarted();
+        if (_input == null)
+        {
+            _input = new ScriptedInputSource();
+            World.Input.Source = new CompositeInputSource(World.Input.Source, _input);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_input == null || !_input.IsDone) return;
+        if (World.Time.Time - _lastTap < INTERVAL - 1e-4) return;
+        if (GameMode is not { IsAlive: true }) GameMode = World.FindObjectOfType<GameMode>();
+        var mode = GameMode;
+        if (mode == null || !mode.IsInitialize || !mode.IsStarted || mode.IsCompleted || !mode.Interactable) return;
+        var camera = World.Cameras.Main;
+        if (camera == null) return;
+
+        var box = ChooseBox(mode);
+        if (box == null || !TryGetScreenPoint(camera, box, out var point)) return;
+        _input.Click(point);
+        _lastTap = World.Time.Time;
+        Taps++;
+    }
+
+    /// <summary>A box of the largest group on the board; ties go to the group that comes first in board order.</summary>
+    public static Box? ChooseBox(GameMode mode)
+    {
+        List<Coord>? best = null;
+        foreach (var group in mode.GetAllMatchItems(mode.MinMatchCount))
+            if (best == null || group.Count > best.Count) best = group;
+        return best != null && mode.Items.TryGetValue(best[0], out var box) ? box : null;
+    }
+
+    // Aims at the middle of the box's top face, which the board camera looks down on.
+    private bool TryGetScreenPoint(Camera camera, Box box, out Vector2 point)
+    {
+        point = default;
+        var collider = box.GetComponent<Collider>();
+        var target = box.Transform.Position;
+        if (collider != null)
+        {
+            var b = collider.Bounds;
+            target = new Vector3(b.Center.X, b.Max.Y - 0.05f, b.Center.Z);
+        }
+        var screen = camera.WorldToScreenPoint(target);
+        if (!(screen.Z > 0) || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y)) return false;
+        if (screen.X < 0 || screen.Y < 0 || screen.X >= World.Screen.Width || screen.Y >= World.Screen.Height) return false;
+        point = new Vector2(screen.X, screen.Y);
+        return true;
+    }
+}

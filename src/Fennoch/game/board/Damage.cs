@@ -1,0 +1,26 @@
+namespace Velm.Fennoch;
+
+/// <summary>A source of damage: how much one hit removes.</summary>
+public interface IDamaging
+{
+    float Damage { get; }
+}
+
+/// <summary>Something with health that hits wear down: boxes, units and the gate.</summary>
+public interface IDamageable
+{
+    event Action? HealthChanged;
+    event Action<IDamageable, IDamaging>? DamageTaken;
+
+    float Health { get; set; }
+
+    void TakeDamage(IDamaging damaging);
+}
+
+/// <summary>The hit every box of a match takes at the end of its shrink.</summary>
+public sealed class MatchedDamaging : IDamaging
+{
+    public const float DAMAGE = 1f;
+
+    public float Damage => DAMAGE;
+}

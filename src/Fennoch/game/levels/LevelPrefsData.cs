@@ -1,0 +1,86 @@
+using System.Text.Json.Serialization;
+using Velm.Attributes;
+using Velm.Serialization;
+
+namespace Velm.Fennoch;
+
+/// <summary>How the last attempt at the current level ended.</summary>
+public enum LevelStatus
+{
+    None = 0,
+    Succeed = 1,
+    Failed = 2,
+}
+
+/// <summary>
+/// The player's progress: the number of the level to play, how the last attempt at it ended, and a
+/// level record made in the admin panel, if any. Stored as "CurrentID", "AdminData" and "Status".
+/// </summary>
+public sealed class LevelPrefsData : PrefsData
+{
+    [JsonInclude, JsonPropertyName("CurrentID")]
+    private int _currentID = 1;
+
+    /// <summary>A level record set through the admin panel; played from the next start of the game.</summary>
+    public LevelData? AdminData { get; set; }
+
+    public LevelStatus Status { get; set; }
+
+    /// <summary>The record of the level to play.</summary>
+    [JsonIgnore]
+    public LevelData? Data { get; set; }
+
+    /// <summary>The number of the current level.</summary>
+    [JsonIgnore]
+    public int NumberOf => _currentID;
+
+    protected override void OnReset()
+    {
+        _currentID = 1;
+        Status = LevelStatus.None;
+        Data = null;
+        AdminData = null;
+    }
+
+    /// <summary>Plays the stored number again: the admin record if there is one, else the generated level.</summary>
+    public void Initialize()
+    {
+        Status = LevelStatus.None;
+        Data = AdminData ?? RandomLevel.Get(_currentID);
+    }
+
+    /// <summary>Moves to level <paramref name="id"/>; the current number with a record already loaded changes nothing.</summary>
+    public void Load(int id)
+    {
+        if (id == _currentID && Data != null) return;
+        _currentID = id;
+        Status = LevelStatus.None;
+        Data = RandomLevel.Get(id);
+        AdminData = null;
+    }
+
+    /// <summary>Stores an admin-made level under its number; the level being played is kept.</summary>
+    public void SetAdminData(LevelData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        AdminData = data;
+        _currentID = data.ID;
+    }
+
+    /// <summary>The boosters the current level offers: its own list, or the configuration's defaults when it names none.</summary>
+    public List<BoosterType> GetBoosterTypes() =>
+        new(Data?.Boosters ?? GameConfiguration.Instance.DefaultBoosters);
+
+    /// <summary>The booster classes of <see cref="GetBoosterTypes"/>, as their enumeration values name them.</summary>
+    public List<Type> GetBoosters()
+    {
+        var list = new List<Type>();
+        foreach (var type in GetBoosterTypes())
+        {
+            var attribute = type.GetCustomAttribute<CustomTypeAttribute>()
+                ?? throw new InvalidOperationException($"{nameof(BoosterType)} {type} names no booster class.");
+            list.Add(attribute.Type);
+        }
+        return list;
+    }
+}

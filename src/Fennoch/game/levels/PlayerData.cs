@@ -1,0 +1,90 @@
+using System.Runtime.CompilerServices;
+using Engine;
+using Velm.Serialization;
+
+namespace Velm.Fennoch;
+
+/// <summary>
+/// The player's persisted records, each read once on first access and then kept for the whole run
+/// (one run per world). Other records' owners add their properties here through <see cref="Get{T}"/>.
+/// </summary>
+public static partial class PlayerData
+{
+    private sealed class Records
+    {
+        public LevelPrefsData? Level;
+        public readonly Dictionary<Type, PrefsData> Others = new();
+    }
+
+    private static readonly ConditionalWeakTable<World, Records> _records = new();
+
+    private static Records Current => _records.GetValue(World.Current, static _ => new Records());
+
+    /// <summary>The level progress; its first access decides which level the player is on.</summary>
+    public static LevelPrefsData Level
+    {
+        get
+        {
+            var records = Current;
+            if (records.Level == null)
+            {
+                records.Level = JsonPrefs.Read<LevelPrefsData>();
+                UpdateLevel();
+            }
+            return records.Level;
+        }
+    }
+
+    public static SettingsPrefsData SettingsData => Get<SettingsPrefsData>();
+
+    /// <summary>The record of type <typeparamref name="T"/>, read on first access and kept for the run.</summary>
+    internal static T Get<T>() where T : PrefsData, new()
+    {
+        var others = Current.Others;
+        if (!others.TryGetValue(typeof(T), out var data))
+        {
+            data = JsonPrefs.Read<T>();
+            others[typeof(T)] = data;
+        }
+        return (T)data;
+    }
+
+    /// <summary>A won level moves on to the next number; otherwise the stored number is played again.</summary>
+    public static void UpdateLevel()
+    {
+        if (Level.Status == LevelStatus.Succeed) NextLevel();
+        else Level.Initialize();
+    }
+
+    public static void NextLevel()
+    {
+        Level.Load(Level.NumberOf + 1);
+        SaveLevel();
+    }
+
+    public static void LoadLevel(int id)
+    {
+        Level.Load(id);
+        SaveLevel();
+    }
+
+    public static void CreateLevel(LevelData data)
+    {
+        Level.SetAdminData(data);
+        SaveLevel();
+    }
+
+    public static void SaveLevel() => JsonPrefs.Save(Level);
+
+    public static void ResetLevel() => SaveLevel();
+
+    public static bool IsTutorial => Level.Data?.GameMode == GameModeType.Tutorial;
+
+    public static void PrepareTutorialLevel() { }
+
+    /// <summary>Forgets the records of the current world, so the next access reads them again (tests).</summary>
+    internal static void Reset()
+    {
+        if (World.HasCurrent) _records.Remove(World.Current);
+    }
+}
