@@ -1,0 +1,120 @@
+using Engine;
+
+namespace Velm.Fennoch;
+
+/// <summary>
+/// A soldier of either army. It marches to its target, chases a same-coloured opponent that its area
+/// senses, and trades blows with any same-coloured opponent its body touches, every physics step, until
+/// one of them is dead. Units of different colours ignore each other.
+/// </summary>
+public abstract class Player : DamageableBehaviour, IDamaging
+{
+    public const float DAMAGE = 0.01f;
+    public const string BLOOD = "Blood";
+    public const float FIGHT_SPEED_FACTOR = 0.5f;
+
+    protected AgentMovement? _movement;
+    protected float _speed = 1f;
+    protected int _mask;
+    protected Trigger? _area;
+    protected Transform? _firstTransform;
+    protected Player? _other;
+    private ColorType _type;
+    private bool _isDead;
+
+    /// <summary>Raised when the health reaches 0. A unit hit again before it is gone raises it again.</summary>
+    public event Action<Player>? Dead;
+
+    public AgentMovement? Movement => _movement;
+    public ColorType Type { get => _type; set => _type = value; }
+    public bool IsDead => _isDead;
+
+    /// <summary>The unit's own speed factor, times the configured speed; authored.</summary>
+    public float SpeedFactor { get => _speed; set => _speed = value; }
+
+    /// <summary>Layers of the units this one fights; authored.</summary>
+    public int Mask { get => _mask; set => _mask = value; }
+
+    /// <summary>The wider volume that senses opponents to chase; authored.</summary>
+    public Trigger? Area { get => _area; set => _area = value; }
+
+    /// <summary>The opponent being chased, if any.</summary>
+    public Player? Opponent => _other;
+
+    /// <summary>Where the unit marches when it has no opponent.</summary>
+    public Transform? Target => _firstTransform;
+
+    public virtual float Damage => DAMAGE;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        _movement ??= GetComponent<AgentMovement>();
+        if (_area != null) _area.Stay += Area_Stay;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_area != null) _area.Stay -= Area_Stay;
+        base.OnDestroyed();
+    }
+
+    private static float ConfiguredSpeed => GameConfiguration.Instance.Speed;
+
+    /// <summary>Marches to <paramref name="target"/>, which is also where it returns after each fight.</summary>
+    public void Run(Transform? target)
+    {
+        _firstTransform = target;
+        if (_movement == null) return;
+        _movement.Run(_speed * ConfiguredSpeed);
+        _movement.Destination = target;
+    }
+
+    public void Wait() => _movement?.Wait();
+
+    public void Fight() => _movement?.Fight(_speed * ConfiguredSpeed * FIGHT_SPEED_FACTOR);
+
+    /// <summary>One exchange of blows: each side loses <see cref="DAMAGE"/>, this one first.</summary>
+    public virtual void OnFight(Player other)
+    {
+        Fight();
+        WarSoundManager.Instance?.Play();
+        TakeDamage(new PlayerDamaging(DAMAGE));
+        other.TakeDamage(new PlayerDamaging(DAMAGE));
+    }
+
+    protected override void OnDamageTaken(IDamageable sender, IDamaging damaging)
+    {
+        base.OnDamageTaken(sender, damaging);
+        if (Health > 0) return;
+        _isDead = true;
+        if (IsAlive) ParticleManager.Instance?.Create(BLOOD, Transform.Position + 3 * Transform.Up, null);
+        Dead?.Invoke(this);
+        Destruct();
+    }
+
+    private void Area_Stay(Trigger sender, Collider other)
+    {
+        var player = other.SceneObject.GetComponent<Player>();
+        // A fallen opponent lingers until the end of the frame; chasing it would only stall the march.
+        if (player == null || player == this || player._type != _type || player._isDead) return;
+        _other = player;
+        if (_movement != null) _movement.Destination = player.Transform;
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!LayerMask.Contains(_mask, other.Layer)) return;
+        var player = other.SceneObject.GetComponent<Player>();
+        if (player == null || player == this || player._type != _type) return;
+        OnFight(player);
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (_other != null && !_other._isDead && _other.IsAlive) return;
+        _other = null;
+        if (_firstTransform != null) Run(_firstTransform);
+    }
+}

@@ -1,0 +1,72 @@
+using Velm.Serialization;
+
+namespace Velm.Fennoch;
+
+/// <summary>What the level flow reads of the player's currencies.</summary>
+public interface ICollected
+{
+    int Coin { get; }
+    int Key { get; }
+    void ResetKey();
+}
+
+/// <summary>
+/// The player's coin and gem balances and key count, stored as {"Coin":..,"Gem":..,"Key":..}. Every change is
+/// saved at once; coin and gem changes are announced with a <see cref="CurrencyMessage"/>. The balance is
+/// not clamped: spenders check it first.
+/// </summary>
+public class CollectedPrefsData : PrefsData, ICollected
+{
+    private int _key;
+    private int _coin;
+    private int _gem;
+
+    public int Coin
+    {
+        get => _coin;
+        set
+        {
+            if (_coin == value) return;
+            _coin = value;
+            JsonPrefs.Save(this);
+            Publish();
+        }
+    }
+
+    public int Gem
+    {
+        get => _gem;
+        set
+        {
+            if (_gem == value) return;
+            _gem = value;
+            JsonPrefs.Save(this);
+            Publish();
+        }
+    }
+
+    public int Key
+    {
+        get => _key;
+        set
+        {
+            if (_key == value) return;
+            _key = value;
+            JsonPrefs.Save(this);
+        }
+    }
+
+    public void ResetKey() => Key = 0;
+
+    protected override void OnReset()
+    {
+        var configuration = GameConfiguration.Instance;
+        Coin = configuration.InitialCoin;
+        Gem = configuration.InitialGem;
+    }
+
+    // Counters created before the first read learn the balance from this one message.
+    protected override void OnReaded() => Publish();
+
+    private void Publish() => MessageAggregator.Instance.Publish(new CurrencyMessage { Coin = _coin, Gem = _gem });
+}
