@@ -23,6 +23,8 @@ public sealed class Options
     public bool Stats { get; set; }
     public bool Autoplay { get; set; }
     public int? Levels { get; set; }
+    public bool Demo { get; set; }
+    public bool Log { get; set; }
     public List<TapAt> Taps { get; } = new();
 }
 
@@ -76,6 +78,8 @@ public static class CommandLine
             o.Levels = n;
             return null;
         }),
+        new("--demo", null, "show the renderer's demo scene instead of the game", (o, _) => { o.Demo = true; return null; }),
+        new("--log", null, "write the game's own log to standard error, as admin mode does", (o, _) => { o.Log = true; return null; }),
         new("--tap", "X,Y@F", "tap the pixel X,Y on frame F (repeatable; for testing)", (o, v) =>
         {
             var at = v.Split('@');

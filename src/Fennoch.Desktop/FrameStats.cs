@@ -30,7 +30,7 @@ public sealed class FrameStats
         _count++;
     }
 
-    public string ToJson(long peakWorkingSetBytes)
+    public string ToJson(long peakWorkingSetBytes, IReadOnlyList<Velm.Fennoch.LevelResult>? levels = null)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
@@ -42,6 +42,18 @@ public sealed class FrameStats
             Write(w, "render", _render);
             w.WriteNumber("allocBytesPerFrame", _count == 0 ? 0 : Math.Round((double)_allocated / _count, 1));
             w.WriteNumber("peakWorkingSetBytes", peakWorkingSetBytes);
+            w.WriteStartArray("levels");
+            foreach (var l in levels ?? [])
+            {
+                w.WriteStartObject();
+                w.WriteNumber("level", l.Level);
+                w.WriteString("result", l.Succeed ? "won" : "lost");
+                w.WriteNumber("seconds", Math.Round(l.Seconds, 2));
+                w.WriteNumber("gateHealth", Math.Round(l.GateHealth, 2));
+                w.WriteNumber("coins", l.Coins);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());

@@ -94,7 +94,14 @@ internal sealed class Session : IDisposable
         var session = new Session(options, world, prefs, dataDir, script);
         session.HandleStopSignals();
         attach?.Invoke(world, script);
-        DemoScene.Register(world);
+        if (options.Log) Velm.Logger.Enabled = true;
+        if (options.Demo) DemoScene.Register(world);
+        else
+        {
+            try { _ = Velm.Fennoch.GameConfiguration.Instance; }
+            catch (Velm.Fennoch.GameConfigurationException e) { session.Dispose(); throw new StartupException(e.Message, e); }
+            Velm.Fennoch.GameScene.Register(world, new Velm.Fennoch.GameSceneOptions { Autoplay = options.Autoplay, Levels = options.Levels });
+        }
         world.Scenes.LoadNow(0);
         return session;
     }
@@ -122,7 +129,9 @@ internal sealed class Session : IDisposable
 
     public void PrintStats()
     {
-        if (Stats != null) Console.Out.WriteLine(Stats.ToJson(FrameStats.PeakWorkingSet()));
+        if (Stats == null) return;
+        var levels = World.FindObjectOfType<Velm.Fennoch.LevelHost>()?.Results ?? [];
+        Console.Out.WriteLine(Stats.ToJson(FrameStats.PeakWorkingSet(), levels));
     }
 
     public void Dispose()
