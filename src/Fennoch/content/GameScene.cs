@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Velm.Media;
+using Velm.Vibration;
 
 namespace Velm.Fennoch;
 
@@ -42,6 +44,9 @@ public static class GameScene
         var system = inventories.AddComponent<InventorySystem>();
         system.Items.Add(inventories.AddComponent<CoinInventory>());
         system.Items.Add(inventories.AddComponent<HealthInventory>());
+
+        AudioManager.Create(world);
+        SceneObject.Create("VibrationManager").AddComponent<VibrationManager>();
 
         BoardContent.Register(world);
         BoardContent.BuildBoard(world, null);

@@ -1,4 +1,6 @@
 using Engine;
+using Velm.Media;
+using Velm.Vibration;
 
 namespace Velm.Fennoch;
 
@@ -34,13 +36,31 @@ public sealed class LevelHost : BaseBehaviour, IInventoryNotify<CoinData>
     protected override void OnStarted()
     {
         base.OnStarted();
+        var settings = PlayerData.SettingsData;
+        settings.PropertyChanged += Settings_PropertyChanged;
+        ApplySettings(settings);
         _coins = InventorySystem.Instance?.Get<CoinInventory>();
         _coins?.Attach(this);
         PrepareAndBegin();
     }
 
+    private void Settings_PropertyChanged(object? sender, System.ComponentModel.PropertyChangedEventArgs e) =>
+        ApplySettings(PlayerData.SettingsData);
+
+    // Pushes the player's switches into the audio and haptics services.
+    private static void ApplySettings(SettingsPrefsData settings)
+    {
+        AudioService.MuteSfx = settings.MuteSfx;
+        AudioService.MuteMaster = settings.MuteMaster;
+        AudioService.CurrentMasterIndex = settings.MasterAudioIndex;
+        VibrationService.IsEnabled = settings.Vibration;
+        if (Logger.Enabled)
+            Logger.Log($"Settings: music {(settings.MuteMaster ? "off" : "on")}, sound {(settings.MuteSfx ? "off" : "on")}, vibration {(settings.Vibration ? "on" : "off")}, track {settings.MasterAudioIndex}.");
+    }
+
     protected override void OnDestroyed()
     {
+        PlayerData.SettingsData.PropertyChanged -= Settings_PropertyChanged;
         _coins?.Detach(this);
         base.OnDestroyed();
     }

@@ -100,6 +100,7 @@ public class AudioManager : BaseBehaviour, IAudioService
     public void PlayOneShot(int index, float pitch)
     {
         if (!TryChannel(index, out var channel, out var clip)) return;
+        if (Logger.Enabled) Logger.Log($"Audio: one-shot {(AudioType)index} on channel {_datas[index].index}.");
         channel.Pitch = pitch;
         channel.PlayOneShot(clip);
     }
@@ -107,6 +108,7 @@ public class AudioManager : BaseBehaviour, IAudioService
     public void Play(int index, float pitch)
     {
         if (!TryChannel(index, out var channel, out var clip)) return;
+        if (Logger.Enabled) Logger.Log($"Audio: play {(AudioType)index} on channel {_datas[index].index}.");
         channel.Pitch = pitch;
         channel.Clip = clip;
         channel.Play();
@@ -117,7 +119,9 @@ public class AudioManager : BaseBehaviour, IAudioService
         if (!HasTracks || _master is not { IsAlive: true } || _master.IsPlaying) return;
         _master.Clip = _masterAudioClips[Math.Clamp(_currentIndex, 0, _masterAudioClips.Count - 1)];
         _master.Loop = true;
-        if (_master.IsActiveAndEnabled) _master.Play();
+        if (!_master.IsActiveAndEnabled) return;
+        if (Logger.Enabled) Logger.Log($"Audio: music track {_master.Clip.Name}.");
+        _master.Play();
     }
 
     public void StopMaster()
