@@ -15,5 +15,11 @@ internal static class StaticState
         Velm.Vibration.VibrationService.Reset();
         Velm.Media.AudioService.Reset();
         Velm.Fennoch.GameConfiguration.Reset();
+        Velm.UI.PopupService.Reset();
+        Velm.UI.AlertService.Reset();
+        Velm.UI.RateUsService.Reset();
+        Velm.UI.SafeArea.Reset();
+        Velm.UI.UiTemplates.Reset();
+        Velm.Localization.LocalizationManager.Reset();
     }
 }

@@ -1,0 +1,72 @@
+using Engine;
+
+namespace Velm.UI;
+
+/// <summary>Does nothing but log, so code can open popups in a scene without a popup manager.</summary>
+public sealed class DummyPopup : IPopupService
+{
+    public T? Show<T>(bool isClosedOutside) where T : PopupView
+    {
+        Logger.Log("Dummy Popup Show " + typeof(T).Name);
+        return null;
+    }
+
+    public IPopupView? Show(Type type, bool isClosedOutside)
+    {
+        Logger.Log("Dummy Popup Show " + type?.Name);
+        return null;
+    }
+
+    public void Close() => Logger.Log("Dummy Popup Close");
+
+    public List<PopupView> GetPopups()
+    {
+        Logger.Log("Dummy Popup GetPopups");
+        return new List<PopupView>();
+    }
+
+    public bool Back() => false;
+}
+
+/// <summary>
+/// Opens and closes popups from anywhere. The service is the scene's <see cref="PopupManager"/>, found on
+/// first use and kept for the rest of the run (the world); without one a <see cref="DummyPopup"/> logs.
+/// </summary>
+public static class PopupService
+{
+    private static IPopupService? _popupService;
+    private static World? _world;
+
+    public static IPopupService Current
+    {
+        get
+        {
+            if (!World.HasCurrent) return _popupService ??= new DummyPopup();
+            var world = World.Current;
+            if (_popupService == null || !ReferenceEquals(_world, world) || _popupService is PopupManager { IsAlive: false })
+            {
+                _world = world;
+                _popupService = world.FindObjectOfType<PopupManager>() ?? (IPopupService)new DummyPopup();
+            }
+            return _popupService;
+        }
+    }
+
+    public static T? Show<T>(bool isClosedOutside) where T : PopupView => Current.Show<T>(isClosedOutside);
+    public static IPopupView? Show(Type type, bool isClosedOutside) => Current.Show(type, isClosedOutside);
+    public static void Close() => Current.Close();
+    public static List<PopupView> GetPopups() => Current.GetPopups();
+
+    /// <summary>Hands the back key to the top popup; true when a popup was open to take it.</summary>
+    public static bool Back() => Current.Back();
+
+    /// <summary>True when the popup manager took this frame's back key; a screen then skips its own back.</summary>
+    public static bool IsBackHandledThisFrame =>
+        World.HasCurrent && Current is PopupManager m && m.BackHandledFrame == World.Current.Time.FrameCount;
+
+    internal static void Reset()
+    {
+        _popupService = null;
+        _world = null;
+    }
+}
