@@ -25,6 +25,7 @@ public sealed class Options
     public int? Levels { get; set; }
     public bool Demo { get; set; }
     public bool Log { get; set; }
+    public string? Config { get; set; }
     public List<TapAt> Taps { get; } = new();
 }
 
@@ -79,6 +80,12 @@ public static class CommandLine
             return null;
         }),
         new("--demo", null, "show the renderer's demo scene instead of the game", (o, _) => { o.Demo = true; return null; }),
+        new("--config", "FILE", "use this game configuration instead of the shipped one (for tuning and tests)", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "needs a file name";
+            o.Config = v;
+            return null;
+        }),
         new("--log", null, "write the game's own log to standard error, as admin mode does", (o, _) => { o.Log = true; return null; }),
         new("--tap", "X,Y@F", "tap the pixel X,Y on frame F (repeatable; for testing)", (o, v) =>
         {

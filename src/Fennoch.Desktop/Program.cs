@@ -98,7 +98,11 @@ internal sealed class Session : IDisposable
         if (options.Demo) DemoScene.Register(world);
         else
         {
-            try { _ = Velm.Fennoch.GameConfiguration.Instance; }
+            try
+            {
+                if (options.Config != null) Velm.Fennoch.GameConfiguration.UseFile(options.Config);
+                _ = Velm.Fennoch.GameConfiguration.Instance;
+            }
             catch (Velm.Fennoch.GameConfigurationException e) { session.Dispose(); throw new StartupException(e.Message, e); }
             Velm.Fennoch.GameScene.Register(world, new Velm.Fennoch.GameSceneOptions { Autoplay = options.Autoplay, Levels = options.Levels });
         }

@@ -47,6 +47,13 @@ public static class GameConfiguration
         }
     }
 
+    /// <summary>Uses the configuration file at <paramref name="path"/> instead of the shipped one (testers' tuning).</summary>
+    public static void UseFile(string path)
+    {
+        var data = Load(path);
+        lock (_gate) _instance = data;
+    }
+
     /// <summary>Starting stock of a booster type; 1 when the configuration has no entry for it.</summary>
     public static int GetInitialBoosterCount(BoosterType type) => Single(Instance.InitialBoosterAmounts, type, "initialBoosterAmounts") ?? 1;
 
