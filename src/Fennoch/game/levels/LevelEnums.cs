@@ -24,6 +24,6 @@ public enum GameModeType
 /// <summary>The boosters a level can offer.</summary>
 public enum BoosterType
 {
-    Hint = 0,
-    Freeze = 1,
+    [BoosterType(typeof(HintBooster))] Hint = 0,
+    [BoosterType(typeof(FreezeBooster))] Freeze = 1,
 }

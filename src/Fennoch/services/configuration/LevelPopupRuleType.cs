@@ -1,3 +1,5 @@
+using Velm.Attributes;
+
 namespace Velm.Fennoch;
 
 /// <summary>
@@ -7,6 +9,6 @@ namespace Velm.Fennoch;
 public enum LevelPopupRuleType
 {
     None = 0,
-    Rate = 1,
-    Interstitial = 3,
+    [CustomType(typeof(RatePopupRule))] Rate = 1,
+    [CustomType(typeof(InterstitialPopupRule))] Interstitial = 3,
 }
