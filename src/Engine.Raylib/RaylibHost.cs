@@ -15,7 +15,12 @@ public sealed class WindowOptions
     public bool Msaa { get; set; } = true;
     /// <summary>The UI and label face; the shipped bold DejaVu Sans by default.</summary>
     public string FontPath { get; set; } = FontSet.DefaultPath;
-    /// <summary>Glyphs to rasterise; add the codepoints of any other script the texts use.</summary>
+    /// <summary>The face for characters the main one lacks (CJK); the shipped Droid Sans Fallback by default, null for none.</summary>
+    public string? FallbackFontPath { get; set; } = FontSet.DefaultFallbackPath;
+    /// <summary>
+    /// Characters to rasterise: the texts' own, on top of ASCII and Latin-1. Each comes from the main face,
+    /// or the fallback when the main one lacks it. More can be added later through <see cref="FontSet.Include"/>.
+    /// </summary>
     public IEnumerable<int> Codepoints { get; set; } = FontSet.DefaultCodepoints();
 }
 
@@ -55,7 +60,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause)
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(options.TargetFps);
-        var fonts = new FontSet(options.FontPath, options.Codepoints);
+        var fonts = new FontSet(options.FontPath, options.FallbackFontPath, options.Codepoints);
         var host = new RaylibHost(fonts, new RaylibRenderer(fonts));
         if (options.Fullscreen) host.ToggleFullscreen();
         return host;

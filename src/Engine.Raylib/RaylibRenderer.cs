@@ -311,56 +311,65 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             if (label.Billboard || string.IsNullOrEmpty(label.Text) || label.Color.A <= 0) continue;
             if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); any = true; }
-            var font = Font.Pick(96);
             var world4 = label.Transform.LocalToWorld;
             float outline = label.Size * 0.06f;
             if (label.Outline.A > 0)
                 for (int i = 0; i < 8; i++)
                 {
                     var a = i * MathF.PI / 4;
-                    DrawText3D(font, label.Text, world4, label.Size, label.Outline, new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, 0.002f);
+                    DrawText3D(label.Text, world4, label.Size, label.Outline, new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, 0.002f);
                 }
-            DrawText3D(font, label.Text, world4, label.Size, label.Color, Vector2.Zero, 0);
+            DrawText3D(label.Text, world4, label.Size, label.Color, Vector2.Zero, 0);
         }
         if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
     }
 
-    private static void DrawText3D(Font font, string text, Matrix4x4 toWorld, float size, Engine.Color color, Vector2 offset, float behind)
+    private const float LabelAtlasPixels = 96;
+
+    // Each character comes from the face that holds it; a change of face is a change of texture.
+    private void DrawText3D(string text, Matrix4x4 toWorld, float size, Engine.Color color, Vector2 offset, float behind)
     {
-        float scale = size / font.BaseSize;
         float width = 0;
         for (int i = 0; i < text.Length; i++)
         {
-            int idx = Raylib.GetGlyphIndex(font, Codepoint(text, ref i));
-            var g = font.Glyphs[idx];
-            width += (g.AdvanceX == 0 ? font.Recs[idx].Width : g.AdvanceX) * scale;
+            int cp = Codepoint(text, ref i);
+            width += Font.AtlasFor(cp, LabelAtlasPixels).Advance(cp, size);
         }
         var c = Convert.ToRl(color);
-        float pen = -width / 2 + offset.X, top = size / 2 + offset.Y, pad = font.GlyphPadding;
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        float pen = -width / 2 + offset.X, top = size / 2 + offset.Y;
+        FontSet.Atlas? current = null;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = Codepoint(text, ref i);
-            int idx = Raylib.GetGlyphIndex(font, cp);
-            var g = font.Glyphs[idx];
-            var r = font.Recs[idx];
+            var atlas = Font.AtlasFor(cp, LabelAtlasPixels);
             if (cp != ' ')
             {
-                float x0 = pen + (g.OffsetX - pad) * scale, y0 = top - (g.OffsetY - pad) * scale;
+                var font = atlas.Font;
+                if (atlas != current)
+                {
+                    if (current != null) Rlgl.End();
+                    Rlgl.SetTexture(font.Texture.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    current = atlas;
+                }
+                int idx = atlas.IndexOf(cp);
+                var g = font.Glyphs[idx];
+                var r = font.Recs[idx];
+                float scale = size * atlas.Scale / font.BaseSize, pad = font.GlyphPadding;
+                float tw = font.Texture.Width, th = font.Texture.Height;
+                float x0 = pen + (g.OffsetX - pad) * scale, y0 = top - atlas.Rise * size - (g.OffsetY - pad) * scale;
                 float x1 = x0 + (r.Width + 2 * pad) * scale, y1 = y0 - (r.Height + 2 * pad) * scale;
                 float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
-                // Text runs along local -X: that is screen-right for a camera looking along the label's +Z.
-                Corner(toWorld, -x0, y0, behind, u0, v0);
-                Corner(toWorld, -x0, y1, behind, u0, v1);
-                Corner(toWorld, -x1, y1, behind, u1, v1);
-                Corner(toWorld, -x1, y0, behind, u1, v0);
+                // Text runs along local +X: screen-right for a camera looking along the label's +Z (the view is left-handed).
+                Corner(toWorld, x0, y0, behind, u0, v0);
+                Corner(toWorld, x0, y1, behind, u0, v1);
+                Corner(toWorld, x1, y1, behind, u1, v1);
+                Corner(toWorld, x1, y0, behind, u1, v0);
             }
-            pen += (g.AdvanceX == 0 ? r.Width : g.AdvanceX) * scale;
+            pen += atlas.Advance(cp, size);
         }
-        Rlgl.End();
+        if (current != null) Rlgl.End();
         Rlgl.SetTexture(0);
     }
 

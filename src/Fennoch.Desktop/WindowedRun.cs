@@ -30,6 +30,8 @@ internal static class WindowedRun
             if (!options.Mute && RaylibAudioDevice.TryCreate(out var device)) audio = device;
             using var session = Session.Create(options, new StopwatchClock(), audio, (world, script) =>
             {
+                // Rasterise every character the game's texts use, in all languages, before the first frame loads the fonts.
+                host.Fonts.Include(Velm.Localization.LocalizationManager.GetCodepoints());
                 host.Attach(world);
                 // Scripted taps go over the real mouse, so a test can click while a person watches.
                 if (script != null) world.Input.Source = new CompositeInputSource(host.Input, script);
