@@ -307,6 +307,11 @@ public class Text : Graphic
 /// <summary>The cached line layout of one label; rebuilt only when its text, style, size or measurer change.</summary>
 internal sealed class TextLayoutCache
 {
+    private static bool IsCjk(char c) =>
+        c is >= '\u2E80' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF' or >= '\u3000' and <= '\u303F';
+
+    private static bool IsClosingMark(char c) => c is '，' or '。' or '！' or '？' or '、' or '；' or '：' or '）' or '」' or '』' or '》' or '…' or ',' or '.' or '!' or '?';
+
     private enum PieceKind : byte { Word, Space, Break, Icon }
 
     private struct Piece
@@ -412,7 +417,13 @@ internal sealed class TextLayoutCache
                 if (ch == '\r') { i++; continue; }
                 bool space = ch == ' ' || ch == '\t';
                 int j = i + 1;
-                while (j < end && src[j] != '\n' && src[j] != '\r' && (src[j] == ' ' || src[j] == '\t') == space) j++;
+                if (IsCjk(ch))
+                {
+                    // Chinese and Japanese break between any two characters; closing marks stay with the one before.
+                    while (j < end && IsClosingMark(src[j])) j++;
+                }
+                else
+                    while (j < end && src[j] != '\n' && src[j] != '\r' && (src[j] == ' ' || src[j] == '\t') == space && !IsCjk(src[j])) j++;
                 var w = m.Measure(src.Substring(i, j - i), fs).X;
                 _pieces.Add(new Piece { Span = si, Start = i, Length = j - i, Kind = space ? PieceKind.Space : PieceKind.Word, Width = w, Height = lh, FontSize = fs });
                 i = j;

@@ -214,6 +214,23 @@ public class RichTextTests
     }
 
     [Fact]
+    public void Chinese_wraps_between_characters_keeping_closing_marks_with_the_one_before()
+    {
+        using var f = new UiFixture(1080, 1920);
+        var t = Label(f, "暂时没有视频，请稍后再试！", new Vector2(200, 400));
+        f.Frame();
+        Assert.True(t.LineCount > 1);
+        var text = string.Concat(t.Runs.Select(r => r.Text));
+        Assert.Equal("暂时没有视频，请稍后再试！", text);
+        foreach (var line in t.Runs.GroupBy(r => r.Line))
+        {
+            var first = line.OrderBy(r => r.Offset.X).First().Text!;
+            Assert.False(first.StartsWith('，') || first.StartsWith('！'), $"a line starts with a closing mark: {first}");
+            Assert.True(line.Max(r => r.Offset.X + r.Size.X) - line.Min(r => r.Offset.X) <= 200 + 0.01f);
+        }
+    }
+
+    [Fact]
     public void Auto_size_shrinks_to_fit_and_plain_labels_show_tags()
     {
         using var f = new UiFixture(1080, 1920);
