@@ -14,12 +14,15 @@ namespace Fennoch.Bench;
 public static class Program
 {
     // Short runs in process: the whole suite finishes in a couple of minutes.
-    public static void Main(string[] args)
+    // "level [N]" runs whole levels as a plain timed program instead.
+    public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "level") return LevelRunBench.Run(args[1..]);
         var config = DefaultConfig.Instance
             .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
             .WithOptions(ConfigOptions.JoinSummary);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+        return 0;
     }
 }
 

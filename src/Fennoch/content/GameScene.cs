@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Velm.Media;
+using Velm.UI;
 using Velm.Vibration;
 
 namespace Velm.Fennoch;
@@ -8,22 +10,38 @@ namespace Velm.Fennoch;
 /// <summary>What the host asks of the game scene.</summary>
 public sealed class GameSceneOptions
 {
-    /// <summary>A built-in player taps the best group through the same path a mouse click takes.</summary>
+    /// <summary>A built-in player taps the best group and goes through the screens on its own.</summary>
     public bool Autoplay { get; set; }
     /// <summary>Quit after this many levels have ended (none: play on).</summary>
     public int? Levels { get; set; }
 }
 
 /// <summary>
-/// The authored game scene: lights, the main camera, the board factory in front of the battlefield,
-/// the battlefield and the level host.
+/// The game's scenes: the bootstrap (build index 0), which sets the language and loads the game scene
+/// (build index 1): lights, the main camera, audio and haptics, the inventories, the board factory in front
+/// of the battlefield, the UI services, the HUD with its screen views, and the game manager with the wrapper.
 /// </summary>
 public static class GameScene
 {
-    public const int BUILD_INDEX = 0;
+    public const int BOOTSTRAP_INDEX = 0;
+    public const int BUILD_INDEX = 1;
+    /// <summary>The HUD's canvas; coin flights find it by this name.</summary>
+    public const string CANVAS_NAME = "Canvas";
+    /// <summary>
+    /// The screen views, by template name, in drawing order. The play view comes first: coin flights look
+    /// for the first coin counter target in the scene, and only the play view's counter takes payouts.
+    /// </summary>
+    public static readonly string[] Views = { nameof(PlayHUD), nameof(MenuHUD), nameof(CustomizationHUD), nameof(LoadingHUD) };
 
-    public static void Register(World world, GameSceneOptions options) =>
+    public static void Register(World world, GameSceneOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        world.Scenes.Register(BOOTSTRAP_INDEX, "Bootstrap", BuildBootstrap);
         world.Scenes.Register(BUILD_INDEX, "Game", w => Build(w, options));
+    }
+
+    public static void BuildBootstrap(World world) => new SceneObject(world, "MainManager", true, null).AddComponent<MainManager>();
 
     public static void Build(World world, GameSceneOptions options)
     {
@@ -52,8 +70,39 @@ public static class GameScene
         BoardContent.BuildBoard(world, null);
         Battlefield.Build(world, null);
 
-        var host = SceneObject.Create("LevelHost").AddComponent<LevelHost>();
+        UiSceneObjects.BuildAll(world);
+        BuildHud(world);
+
+        var rules = SceneObject.Create("LevelPopupRules").AddComponent<LevelPopupRules>();
+
+        // Last, so everything the first level's preparation looks for already exists.
+        var managers = SceneObject.Create("GameManager");
+        managers.AddComponent<DataSource>();
+        var game = managers.AddComponent<GameManager>();
+        if (world.FindObjectOfType<BattlefieldLayout>() is { } layout) game.ConfettiDatas.AddRange(layout.ConfettiDatas);
+        var wrapper = managers.AddComponent<Wrapper>();
+        wrapper.Game = game;
+        wrapper.LevelRules = rules;
+
+        var host = managers.AddComponent<LevelHost>();
         host.MaxLevels = options.Levels;
-        if (options.Autoplay) host.SceneObject.AddComponent<AutoPlayer>();
+        host.Autoplay = options.Autoplay;
+        if (options.Autoplay) managers.AddComponent<AutoPlayer>();
+    }
+
+    /// <summary>The HUD: a canvas, the safe area, and under the HUD root one view per screen state.</summary>
+    public static HUDManager BuildHud(World world)
+    {
+        UiTemplates.EnsureRegistered(world);
+        var canvas = UiObject.CreateCanvas(CANVAS_NAME, 0);
+        var safe = UiObject.CreateStretched("SafeArea", canvas.Transform);
+        safe.AddComponent<SafeAreaBehaviour>();
+        var root = UiObject.CreateStretched("HUD", safe.Transform);
+        foreach (var view in Views)
+        {
+            if (world.Templates.Has(view)) world.Instantiate(view, root.Transform);
+            else PlatformLog.Warning($"The game scene has no template for the screen view {view}.");
+        }
+        return root.AddComponent<HUDManager>();
     }
 }

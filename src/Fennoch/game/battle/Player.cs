@@ -13,6 +13,9 @@ public abstract class Player : DamageableBehaviour, IDamaging
     public const string BLOOD = "Blood";
     public const float FIGHT_SPEED_FACTOR = 0.5f;
 
+    // Every blow of a fight is the same, and a crowded battle lands thousands a second: share one.
+    private static readonly PlayerDamaging Blow = new(DAMAGE);
+
     protected AgentMovement? _movement;
     protected float _speed = 1f;
     protected int _mask;
@@ -79,8 +82,8 @@ public abstract class Player : DamageableBehaviour, IDamaging
     {
         Fight();
         WarSoundManager.Instance?.Play();
-        TakeDamage(new PlayerDamaging(DAMAGE));
-        other.TakeDamage(new PlayerDamaging(DAMAGE));
+        TakeDamage(Blow);
+        other.TakeDamage(Blow);
     }
 
     protected override void OnDamageTaken(IDamageable sender, IDamaging damaging)

@@ -9,10 +9,14 @@ public class CameraNoise : BaseBehaviour
 
     private VirtualCamera? Camera => _camera ??= GetComponent<VirtualCamera>();
 
+    /// <summary>How strong a gain of 1 shakes this camera; authored.</summary>
+    public float Amplitude { get; set; } = 1f;
+
+    /// <summary>The shake asked for, scaled by <see cref="Amplitude"/> onto the camera.</summary>
     public float AmplitudeGain
     {
-        get => Camera?.NoiseAmplitude ?? 0f;
-        set { if (Camera is { } camera) camera.NoiseAmplitude = value; }
+        get => Camera is { } camera && Amplitude != 0 ? camera.NoiseAmplitude / Amplitude : 0f;
+        set { if (Camera is { } camera) camera.NoiseAmplitude = value * Amplitude; }
     }
 }
 
@@ -23,12 +27,15 @@ public class VirtualCameraManager : SingletonBehaviour<VirtualCameraManager>
     public const int VIRTUAL_CAMERA_MAX_PRIORITY = 10;
 
     private VirtualCamera? _menuCamera;
+    private VirtualCamera? _battleCamera;
     private VirtualCamera? _current;
     private float _shakeTimer;
     private CameraNoise? _perlin;
 
     /// <summary>The camera of the menu; authored.</summary>
     public VirtualCamera? MenuCamera { get => _menuCamera; set => _menuCamera = value; }
+    /// <summary>The camera of play, which shakes; authored.</summary>
+    public VirtualCamera? BattleCamera { get => _battleCamera; set => _battleCamera = value; }
     public VirtualCamera? Current => _current;
 
     protected override void OnCreated()
@@ -40,6 +47,12 @@ public class VirtualCameraManager : SingletonBehaviour<VirtualCameraManager>
     public void Menu()
     {
         if (_menuCamera != null) Switch(_menuCamera);
+    }
+
+    /// <summary>Switches to the battle camera, unless it is live already.</summary>
+    public void Battle()
+    {
+        if (_battleCamera != null && _current != _battleCamera) Switch(_battleCamera);
     }
 
     /// <summary>

@@ -1,39 +1,271 @@
 using System.Collections;
+using System.Numerics;
 using Engine;
+using Velm.Media;
+using Velm.Vibration;
 
 namespace Velm.Fennoch;
 
-// The game mode's side of the battle: armies, coins, gate and trails. Until the battle is built these
-// keep the level honest without it: no enemy map entries (so every match earns coins, which earn nothing
-// yet), no gate (its health reads 0) and no trails. The battle replaces this file as a whole.
+// The game mode's side of the battle: soldiers from matches, the level's enemy lines, deaths and the
+// coins they earn, the gate and the trails.
 public abstract partial class GameMode
 {
-    /// <summary>Where earned coins will go.</summary>
-    protected void InitializeInventory() { }
+    public const float HERO_SPAWN_INTERVAL = 0.05f;
+    public const float ENEMY_SPAWN_INTERVAL = 0.3f;
+    public const float SPAWN_RANGE = 1f;
+    public const int NAV_MESH_ATTEMPTS = 30;
+    public const float SUCCEED_COMPLETING_DELAY = 1f;
+    public const string COLLECT_COIN = "CollectCoin";
+
+    private static readonly Quaternion EnemyRotation = MathUtil.Euler(0, 180, 0);
+
+    // The order the maps list their colours in; the hero map is turned into coins in this order.
+    private static readonly ColorType[] CacheOrder =
+        { ColorType.Yellow, ColorType.Blue, ColorType.Green, ColorType.Orange, ColorType.Pink };
+
+    private readonly OrderedDictionary<ColorType, List<Hero>> _heros = new();
+    private readonly OrderedDictionary<ColorType, List<Enemy>> _enemies = new();
+    // Enemies of each colour that their line has yet to send. A colour's entry stays while any are due,
+    // so a colour whose living enemies all fell before the rest of its line arrived is still fought.
+    private readonly Dictionary<ColorType, int> _enemiesToSpawn = new();
+    private CoinInventory? _inventory;
+    private CharactersSpawnerAndDestionation? _charactersSpawners;
+    private CharacterManager? _characterManager;
+    private Gate? _gate;
+    private TrailManager? _trailManager;
+
+    /// <summary>The living soldiers by colour.</summary>
+    public IReadOnlyDictionary<ColorType, List<Hero>> Heros => _heros;
+
+    /// <summary>The living enemies by colour; a colour's entry goes once it has no enemy alive or still to come.</summary>
+    public IReadOnlyDictionary<ColorType, List<Enemy>> Enemies => _enemies;
+
+    public Gate? Gate => _gate;
+
+    /// <summary>How many enemies of <paramref name="type"/> the level has yet to send.</summary>
+    public int GetEnemiesToSpawn(ColorType type) => _enemiesToSpawn.TryGetValue(type, out var n) ? n : 0;
+
+    private CharacterManager Characters => _characterManager
+        ?? throw new InvalidOperationException("The scene has no CharacterManager, so no soldiers can be made.");
+
+    private CharactersSpawnerAndDestionation Spawners => _charactersSpawners
+        ?? throw new InvalidOperationException("The scene has no CharactersSpawnerAndDestionation, so the lanes have no ends.");
+
+    private int CoinAmount => (int)MathF.Ceiling(DataSource.Income);
+
+    /// <summary>Where earned coins go.</summary>
+    protected void InitializeInventory() => _inventory = InventorySystem.Instance?.Get<CoinInventory>();
 
     /// <summary>Finds the trail manager and lets it follow this game mode's matches.</summary>
-    protected void InitializeTrailManager() { }
+    protected void InitializeTrailManager()
+    {
+        _trailManager = World.FindObjectOfType<TrailManager>();
+        _trailManager?.Initialize(this);
+    }
 
     /// <summary>Finds the spawn points and the unit factory of the scene.</summary>
-    protected void FindCharacterFactories() { }
+    protected void FindCharacterFactories()
+    {
+        _charactersSpawners = World.FindObjectOfType<CharactersSpawnerAndDestionation>();
+        _characterManager = World.FindObjectOfType<CharacterManager>();
+    }
 
-    /// <summary>One empty enemy list per colour; a colour's entry goes when its last enemy dies.</summary>
-    protected void CreateEnemiesCache() { }
+    /// <summary>One empty enemy list per colour.</summary>
+    protected void CreateEnemiesCache()
+    {
+        _enemies.Clear();
+        _enemiesToSpawn.Clear();
+        foreach (var type in CacheOrder) _enemies.Add(type, new List<Enemy>());
+    }
 
     /// <summary>One empty hero list per colour.</summary>
-    protected void CreateHerosCache() { }
+    protected void CreateHerosCache()
+    {
+        _heros.Clear();
+        foreach (var type in CacheOrder) _heros.Add(type, new List<Hero>());
+    }
 
     /// <summary>Whether the enemy map still has an entry for <paramref name="type"/>: matches of it make soldiers.</summary>
-    protected bool HasEnemies(ColorType type) => false;
+    protected bool HasEnemies(ColorType type) => _enemies.ContainsKey(type);
 
-    /// <summary>Starts the enemy lines of the level.</summary>
-    protected void CreateEnemies() { }
+    // ---- soldiers ----------------------------------------------------------------------------------
 
-    /// <summary>Soldiers from a match, spawned one after another.</summary>
-    protected IEnumerator CreateHeros(List<Box> items) { yield break; }
+    /// <summary>Soldiers from a match, spawned one after another at the colour's end of the lane.</summary>
+    protected IEnumerator CreateHeros(List<Box> items)
+    {
+        if (items.Count == 0) yield break;
+        var type = items[0].Type;
+        var powers = MatchHeroCalculator.Get(items.Count);
+        var spawn = Spawners.GetFirst(type);
+        var destination = Spawners.GetLast(type);
+        foreach (var power in powers)
+        {
+            var position = GetRandomNavMeshPosition(spawn.Position, SPAWN_RANGE);
+            if (!HasEnemies(type))
+            {
+                // The colour's last enemy fell while this match was still sending soldiers: the rest are coins.
+                EarnCoin(position + Vector3.UnitY, false);
+                continue;
+            }
+            var hero = Characters.GetHero(type, position, Quaternion.Identity, power);
+            hero.Dead += Hero_Dead;
+            hero.Run(destination);
+            AudioService.PlayOneShot((int)(power != 0 ? AudioType.Treasure : AudioType.Blop), 1f);
+            GetHeroList(type).Add(hero);
+            yield return new WaitSeconds(HERO_SPAWN_INTERVAL);
+        }
+    }
 
-    /// <summary>Coins for a match whose colour has no enemies left.</summary>
-    protected void EarnCoins(List<Box> items) { }
+    private List<Hero> GetHeroList(ColorType type)
+    {
+        if (!_heros.TryGetValue(type, out var list)) _heros.Add(type, list = new List<Hero>());
+        return list;
+    }
+
+    protected void Hero_Dead(Player player)
+    {
+        player.Dead -= Hero_Dead;
+        if (player is Hero hero && _heros.TryGetValue(hero.Type, out var list) && list.Remove(hero))
+            VibrationService.Selection();
+    }
+
+    // ---- enemies -----------------------------------------------------------------------------------
+
+    /// <summary>Starts every group of every enemy line at once, each at its own pace.</summary>
+    protected void CreateEnemies()
+    {
+        // The battle camera takes over from the menu's as the lines set off.
+        World.FindObjectOfType<VirtualCameraManager>()?.Battle();
+        var lines = DataSource.Datas;
+        if (lines == null) return;
+        // Counted before any group starts, since each group sends its first enemy at once.
+        foreach (var line in lines)
+        {
+            if (line?.Enemies == null) continue;
+            foreach (var enemy in line.Enemies)
+                if (enemy != null && enemy.Count > 0)
+                    _enemiesToSpawn[line.Type] = GetEnemiesToSpawn(line.Type) + enemy.Count;
+        }
+        foreach (var line in lines)
+        {
+            if (line?.Enemies == null) continue;
+            var origin = Spawners.GetLast(line.Type).Position;
+            var destination = Spawners.GetFirst(line.Type);
+            foreach (var enemy in line.Enemies)
+                if (enemy != null) _enemyCoroutines.Add(StartRoutine(CreateLineEnemies(enemy, line.Type, origin, destination)));
+        }
+    }
+
+    /// <summary>One group of a line: its enemies, 0.3 s apart, from the far end towards the gate.</summary>
+    protected IEnumerator CreateLineEnemies(EnemyData enemy, ColorType lineType, Vector3 origin, Transform destination)
+    {
+        for (int i = 0; i < enemy.Count; i++)
+        {
+            var position = GetRandomNavMeshPosition(origin, SPAWN_RANGE);
+            var unit = Characters.GetEnemy(lineType, position, EnemyRotation, enemy.Type);
+            unit.Dead += Enemy_Dead;
+            unit.Run(destination);
+            if (!_enemies.TryGetValue(lineType, out var list)) _enemies.Add(lineType, list = new List<Enemy>());
+            list.Add(unit);
+            _enemiesToSpawn[lineType] = Math.Max(0, GetEnemiesToSpawn(lineType) - 1);
+            yield return new WaitSeconds(ENEMY_SPAWN_INTERVAL);
+        }
+    }
+
+    protected void Enemy_Dead(Player player)
+    {
+        player.Dead -= Enemy_Dead;
+        if (player is not Enemy enemy) return;
+        var type = enemy.Type;
+        if (!_enemies.TryGetValue(type, out var list)) return;
+        if (list.Remove(enemy)) _inventory?.Enqueue(new CoinData(CoinAmount));
+        if (list.Count > 0 || GetEnemiesToSpawn(type) > 0) return;
+
+        _enemies.Remove(type);
+        if (_heros.TryGetValue(type, out var heros) && heros.Count > 0)
+        {
+            HerosToCoinWithType(type);
+            AudioService.PlayOneShot((int)AudioType.Coin, 1f);
+        }
+
+        if (_enemies.Count > 0 || !(GetGateHealth() > 0)) return;
+        RemoveHerosCoroutine();
+        AllHerosToCoin();
+        AudioService.PlayOneShot((int)AudioType.Coin, 1f);
+        if (!IsCompleted && IsAlive) StartRoutine(GameSucceed(SUCCEED_COMPLETING_DELAY));
+    }
+
+    // ---- coins -------------------------------------------------------------------------------------
+
+    /// <summary>Coins for a match whose colour has no enemies left: one per box, then one sound.</summary>
+    protected void EarnCoins(List<Box> items)
+    {
+        foreach (var box in items)
+            EarnCoin(box.Transform.Position + 3 * box.Transform.Up, false);
+        AudioService.PlayOneShot((int)AudioType.Coin, 1f);
+    }
+
+    /// <summary>One coin of ⌈income⌉, with its burst where it was earned.</summary>
+    public void EarnCoin(Vector3 position, bool isPlaySound)
+    {
+        ParticleManager.Instance?.Create(COLLECT_COIN, position, null);
+        _inventory?.Enqueue(new CoinData(CoinAmount));
+        if (isPlaySound) AudioService.PlayOneShot((int)AudioType.Coin, 1f);
+    }
+
+    /// <summary>Every living soldier of <paramref name="type"/> becomes a coin where it stands.</summary>
+    public void HerosToCoinWithType(ColorType type)
+    {
+        if (!_heros.TryGetValue(type, out var list)) return;
+        foreach (var hero in list)
+        {
+            if (!hero.IsAlive) continue;
+            hero.Dead -= Hero_Dead;
+            EarnCoin(hero.Transform.Position + hero.Transform.Up, false);
+            hero.Destruct();
+        }
+        list.Clear();
+    }
+
+    public void AllHerosToCoin()
+    {
+        foreach (var type in _heros.Keys) HerosToCoinWithType(type);
+        _heros.Clear();
+    }
+
+    /// <summary>A walkable point near <paramref name="origin"/>, or the origin itself when none is found.</summary>
+    public Vector3 GetRandomNavMeshPosition(Vector3 origin, float range)
+    {
+        var navigation = World.Navigation;
+        for (int i = 0; i < NAV_MESH_ATTEMPTS; i++)
+        {
+            var point = origin + InsideUnitSphere() * range;
+            if (navigation.SamplePosition(point, range, out var hit)) return hit;
+        }
+        return origin;
+    }
+
+    private static Vector3 InsideUnitSphere()
+    {
+        var rnd = Random.Shared;
+        while (true)
+        {
+            var p = new Vector3(rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 2 - 1);
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+
+    /// <summary>Summed health of the living enemies, for the level result.</summary>
+    protected float GetEnemyTotalHealth()
+    {
+        float total = 0;
+        foreach (var list in _enemies.Values)
+            foreach (var enemy in list)
+                if (enemy.IsAlive) total += enemy.Health;
+        return total;
+    }
+
+    // ---- tear-down ---------------------------------------------------------------------------------
 
     /// <summary>Drops the hero routines that have finished.</summary>
     protected void CheckHerosCoroutineDatas() => _heroCoroutineDatas.RemoveAll(static d => !d.IsPlaying);
@@ -44,7 +276,17 @@ public abstract partial class GameMode
         _heroCoroutineDatas.Clear();
     }
 
-    protected void RemoveHeros() { }
+    /// <summary>Destroys every soldier; no deaths are counted and no coins earned.</summary>
+    protected void RemoveHeros()
+    {
+        foreach (var list in _heros.Values)
+            foreach (var hero in list)
+            {
+                hero.Dead -= Hero_Dead;
+                if (hero.IsAlive) hero.Destruct();
+            }
+        _heros.Clear();
+    }
 
     protected void RemoveEnemyCoroutines()
     {
@@ -52,18 +294,39 @@ public abstract partial class GameMode
         _enemyCoroutines.Clear();
     }
 
-    protected void RemoveEnemies() => RemoveEnemyCoroutines();
+    /// <summary>Stops the lines, then destroys every enemy; no deaths are counted and no coins earned.</summary>
+    protected void RemoveEnemies()
+    {
+        RemoveEnemyCoroutines();
+        foreach (var list in _enemies.Values)
+            foreach (var enemy in list)
+            {
+                enemy.Dead -= Enemy_Dead;
+                if (enemy.IsAlive) enemy.Destruct();
+            }
+        _enemies.Clear();
+        _enemiesToSpawn.Clear();
+    }
 
-    /// <summary>Summed health of the living enemies, for the level result.</summary>
-    protected float GetEnemyTotalHealth() => 0f;
+    // ---- gate --------------------------------------------------------------------------------------
 
     /// <summary>The gate's health now, for the level result.</summary>
-    protected float GetGateHealth() => 0f;
+    protected float GetGateHealth() => _gate?.Health ?? 0f;
 
     /// <summary>Finds the gate, sets its health from the level and arms its turrets.</summary>
-    public void InitializeGate() { }
+    public void InitializeGate()
+    {
+        _gate = World.FindObjectOfType<Gate>();
+        if (_gate == null) return;
+        _gate.Dead += Gate_Dead;
+        _gate.Health = DataSource.Health;
+        _gate.Initialize(Configuration.IsTurrets);
+    }
 
-    public void UpdateGateHealth(int health) { }
+    public void UpdateGateHealth(int health)
+    {
+        if (_gate != null) _gate.Health = health;
+    }
 
     /// <summary>The gate fell: the level is lost, unless it already ended.</summary>
     public void Gate_Dead(BaseBehaviour gate)
@@ -71,5 +334,9 @@ public abstract partial class GameMode
         if (!IsCompleted && IsAlive) StartRoutine(GameFailed(0f));
     }
 
-    public void RemoveGate() { }
+    public void RemoveGate()
+    {
+        if (_gate != null) _gate.Dead -= Gate_Dead;
+        _gate = null;
+    }
 }

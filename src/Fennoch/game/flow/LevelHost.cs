@@ -1,123 +1,125 @@
+using System.Collections;
 using Engine;
-using Velm.Media;
-using Velm.Vibration;
+using Engine.UI;
 
 namespace Velm.Fennoch;
 
-/// <summary>How one level attempt ended.</summary>
-public sealed record LevelResult(int Level, bool Succeed, double Seconds, float GateHealth, int Coins);
-
 /// <summary>
-/// Runs levels back to back straight from the player's progress: prepare the current level, begin it,
-/// store how it ended, move on. The level flow manager and its screens take this over.
+/// What the program asks of a run: how each level ended (for its statistics), quitting after a number
+/// of levels, and, with autoplay, a player that goes through the screens on its own: play in the menu,
+/// retry after a loss, next after a win. Its taps go through the real event system.
 /// </summary>
-public sealed class LevelHost : BaseBehaviour, IInventoryNotify<CoinData>
+public sealed class LevelHost : BaseBehaviour
 {
-    /// <summary>Seconds between a level's end and the next level's start.</summary>
-    public const float NEXT_LEVEL_DELAY = 1.5f;
-
-    private sealed class ConfiguredUpgrades : IUpgradeValues
-    {
-        public float GetHealth() => GameConfiguration.Instance.Health.GetCurrent(0);
-        public float GetIncome() => GameConfiguration.Instance.Coin.GetCurrent(0);
-    }
+    /// <summary>Seconds of real time between the last level's end and quitting, so its end screen shows.</summary>
+    public const float QUIT_DELAY = 1.5f;
+    /// <summary>Seconds the autoplay player waits on a screen before tapping.</summary>
+    public const float SCREEN_DELAY = 0.6f;
 
     private readonly List<LevelResult> _results = new();
-    private DataSource? _source;
-    private GameMode? _mode;
+    private GameManager? _game;
+    private Wrapper? _wrapper;
     private double _startedAt;
-    private int _levelCoins;
-    private CoinInventory? _coins;
+    private ScriptedInputSource? _input;
+    private object? _screen;
+    private double _screenSince;
 
+    /// <summary>Quit after this many levels have ended (none: play on).</summary>
     public int? MaxLevels { get; set; }
+
+    /// <summary>Go through the screens without a player (the board is played by an <see cref="AutoPlayer"/>).</summary>
+    public bool Autoplay { get; set; }
+
     public IReadOnlyList<LevelResult> Results => _results;
-    public GameMode? GameMode => _mode;
+
+    public GameMode? GameMode => _game?.Mode;
 
     protected override void OnStarted()
     {
         base.OnStarted();
-        var settings = PlayerData.SettingsData;
-        settings.PropertyChanged += Settings_PropertyChanged;
-        ApplySettings(settings);
-        _coins = InventorySystem.Instance?.Get<CoinInventory>();
-        _coins?.Attach(this);
-        PrepareAndBegin();
-    }
-
-    private void Settings_PropertyChanged(object? sender, System.ComponentModel.PropertyChangedEventArgs e) =>
-        ApplySettings(PlayerData.SettingsData);
-
-    // Pushes the player's switches into the audio and haptics services.
-    private static void ApplySettings(SettingsPrefsData settings)
-    {
-        AudioService.MuteSfx = settings.MuteSfx;
-        AudioService.MuteMaster = settings.MuteMaster;
-        AudioService.CurrentMasterIndex = settings.MasterAudioIndex;
-        VibrationService.IsEnabled = settings.Vibration;
-        if (Logger.Enabled)
-            Logger.Log($"Settings: music {(settings.MuteMaster ? "off" : "on")}, sound {(settings.MuteSfx ? "off" : "on")}, vibration {(settings.Vibration ? "on" : "off")}, track {settings.MasterAudioIndex}.");
+        _game = World.FindObjectOfType<GameManager>();
+        _wrapper = World.FindObjectOfType<Wrapper>();
+        if (_game == null) { PlatformLog.Warning("LevelHost: the scene has no GameManager; nothing is recorded."); return; }
+        _game.LevelStarted += Game_LevelStarted;
+        _game.LevelCompleted += Game_LevelCompleted;
+        if (Autoplay)
+        {
+            _input = new ScriptedInputSource();
+            World.Input.Source = new CompositeInputSource(World.Input.Source, _input);
+        }
     }
 
     protected override void OnDestroyed()
     {
-        PlayerData.SettingsData.PropertyChanged -= Settings_PropertyChanged;
-        _coins?.Detach(this);
+        if (_game != null)
+        {
+            _game.LevelStarted -= Game_LevelStarted;
+            _game.LevelCompleted -= Game_LevelCompleted;
+        }
         base.OnDestroyed();
     }
 
-    // Every coin item the level earns goes to the player's balance and to this level's tally.
-    public void OnUpdatedInventory(int count, CoinData[] datas)
+    private void Game_LevelStarted()
     {
-        foreach (var coin in datas)
-        {
-            PlayerData.Get<CollectedPrefsData>().Coin += coin.amount;
-            _levelCoins += coin.amount;
-        }
-    }
-
-    public void OnAttachedInventory(int count, CoinData[] datas) { }
-    public void OnDetachedInventory() { }
-
-    private void PrepareAndBegin()
-    {
-        var level = PlayerData.Level;
-        var data = level.Data ?? RandomLevel.Get(level.NumberOf);
-        _source ??= SceneObject.AddComponent<DataSource>();
-        _source.Upgrades = new ConfiguredUpgrades();
-        _source.Initialize(data);
-
-        var grid = Grid.Create(GameConfiguration.Instance.GridType);
-        _mode = GameModeFactory.Create();
-        _mode.Transform.SetParent(Transform, keepWorld: false);
-        _mode.Completed += GameMode_Completed;
-        _mode.Initialize(_source, grid);
-        _mode.Begin();
         _startedAt = World.Time.Time;
-        _levelCoins = 0;
-        PlatformLog.Info($"Level {data.ID} begins.");
+        PlatformLog.Info($"Level {PlayerData.Level.NumberOf} begins.");
     }
 
-    private void GameMode_Completed(GameCompletedEventArgs args)
+    private void Game_LevelCompleted(LevelCompletedEventArgs args)
     {
-        var mode = _mode!;
-        var level = PlayerData.Level;
-        var result = new LevelResult(level.NumberOf, args.Succeed, World.Time.Time - _startedAt, args.Health, _levelCoins);
+        var result = new LevelResult(PlayerData.Level.NumberOf, args.IsSucceed, World.Time.Time - _startedAt, args.Health, args.Data.coin);
         _results.Add(result);
         PlatformLog.Info($"Level {result.Level} {(result.Succeed ? "won" : "lost")} after {result.Seconds:0.0} s, gate {result.GateHealth:0.#}, coins {result.Coins}.");
-        level.Status = args.Succeed ? LevelStatus.Succeed : LevelStatus.Failed;
-        PlayerData.SaveLevel();
-        mode.Completed -= GameMode_Completed;
-        StartRoutine(NextLevel(mode));
+        if (MaxLevels is int max && _results.Count >= max) StartRoutine(Quit());
     }
 
-    private System.Collections.IEnumerator NextLevel(GameMode finished)
+    private IEnumerator Quit()
     {
-        yield return new WaitSeconds(NEXT_LEVEL_DELAY);
-        finished.Destruct();
-        _mode = null;
-        if (MaxLevels is int max && _results.Count >= max) { World.App.Quit(); yield break; }
-        yield return null;
-        PlayerData.UpdateLevel();
-        PrepareAndBegin();
+        yield return new WaitRealSeconds(QUIT_DELAY);
+        World.App.Quit();
     }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (_input == null || !_input.IsDone || _wrapper is not { IsHUDLoaded: true }) return;
+        var target = AutoplayTarget();
+        if (!ReferenceEquals(target, _screen))
+        {
+            _screen = target;
+            _screenSince = World.Time.RealtimeSinceStartup;
+        }
+        if (target == null || World.Time.RealtimeSinceStartup - _screenSince < SCREEN_DELAY) return;
+        World.UI.ForceLayout();
+        _input.Click(target.GetRectTransform().ScreenCenter);
+        _screen = null;
+    }
+
+    // The button the player would press on the current screen, when it is shown and can be pressed.
+    private Component? AutoplayTarget()
+    {
+        var popups = Velm.UI.PopupService.GetPopups();
+        if (popups.Count > 0)
+        {
+            var top = popups[0];
+            var button = top switch
+            {
+                GameOverPopupView over => over.RetryButton,
+                _ => FindButton(top.SceneObject, "NextButton"),
+            };
+            return Pressable(button) ? button : null;
+        }
+        if (_wrapper!.HUD.State is HUDMenuState && World.FindObjectOfType<MenuHUD>(true) is { } menu)
+        {
+            var play = FindButton(menu.SceneObject, "PlayButton");
+            return Pressable(play) ? play : null;
+        }
+        return null;
+    }
+
+    private static Velm.UI.UIButton? FindButton(SceneObject root, string name) =>
+        root.GetComponentsInChildren<Velm.UI.UIButton>().FirstOrDefault(b => b.Name == name);
+
+    private static bool Pressable(Velm.UI.UIButton? button) =>
+        button is { IsActiveAndEnabled: true, Enabled: true } && button.Transform.LocalScale.X > 0.9f && button.SceneObject.ActiveInHierarchy;
 }

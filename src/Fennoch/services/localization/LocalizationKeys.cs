@@ -63,4 +63,5 @@ public static class LocalizationKeys
     public const string Turrets = "Turrets";
     public const string LoadLevel = "Load Level";
     public const string Apply = "Apply";
+    public const string GameTitle = "Game Title";
 }

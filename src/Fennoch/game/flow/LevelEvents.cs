@@ -1,0 +1,57 @@
+namespace Velm.Fennoch;
+
+/// <summary>The currency gathered during the current level; zeroed at every prepare.</summary>
+public struct LevelCompletedData
+{
+    public int coin;
+    public int stone;
+
+    public LevelCompletedData(int coin, int stone)
+    {
+        this.coin = coin;
+        this.stone = stone;
+    }
+
+    public override readonly string ToString() => $"LevelCompletedData(coin {coin}, stone {stone})";
+}
+
+/// <summary>How a level ended, as the flow manager announces it.</summary>
+public class LevelCompletedEventArgs : EventArgs
+{
+    public bool IsSucceed { get; set; }
+    public LevelCompletedData Data { get; set; }
+    /// <summary>The ID of the level record.</summary>
+    public int LevelID { get; set; }
+    /// <summary>Whole seconds of play (truncated).</summary>
+    public int ElapsedTime { get; set; }
+    /// <summary>Remaining health of all enemies.</summary>
+    public float EnemyTotalHealth { get; set; }
+    /// <summary>The gate's remaining health.</summary>
+    public float Health { get; set; }
+}
+
+public class LevelCompletingEventArgs : EventArgs
+{
+    public bool IsSucceed { get; set; }
+}
+
+/// <summary>The level status at the moment of a restart; one object reused for every restart.</summary>
+public class LevelRestartEventArgs : EventArgs
+{
+    public LevelStatus Status { get; set; }
+
+    public void Reset() => Status = LevelStatus.None;
+}
+
+/// <summary>Admin mode was switched; the debug console and the ad manager follow it.</summary>
+public sealed class AdminModeMessage
+{
+    public AdminModeMessage() { }
+
+    public AdminModeMessage(bool activated) { Activated = activated; }
+
+    public bool Activated { get; set; }
+}
+
+/// <summary>How one level attempt ended, kept for the program's statistics.</summary>
+public sealed record LevelResult(int Level, bool Succeed, double Seconds, float GateHealth, int Coins);

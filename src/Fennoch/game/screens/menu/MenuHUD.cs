@@ -1,0 +1,116 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Velm.Localization;
+using Velm.UI;
+
+namespace Velm.Fennoch;
+
+/// <summary>
+/// The menu view: the title and level number, the coin counter, the settings gear and the store button at
+/// the top, the two upgrade buttons and a big PLAY button at the bottom. The 3D level waits behind it.
+/// Every part may be absent; the menu state skips what is missing.
+/// </summary>
+public class MenuHUD : UIBaseBehaviour
+{
+    private UIButton? _playButton;
+    private UIButton? _settingsButton;
+    private UIButton? _storeButton;
+    private Text? _levelText;
+    private UICollector? _coinCollector;
+    private BaseMultiplierButton? _healthButton;
+    private BaseMultiplierButton? _incomeButton;
+    private UIBaseBehaviour? _multiplierPanelButtons;
+    private UIBaseBehaviour? _storePanelButtons;
+
+    // Authored parts; set them before the object is created.
+    public UIButton? PlayButton { get => _playButton; set => _playButton = value; }
+    public UIButton? SettingsButton { get => _settingsButton; set => _settingsButton = value; }
+    public UIButton? StoreButton { get => _storeButton; set => _storeButton = value; }
+    public Text? LevelText { get => _levelText; set => _levelText = value; }
+    public UICollector? CoinCollector { get => _coinCollector; set => _coinCollector = value; }
+    public BaseMultiplierButton? HealthButton { get => _healthButton; set => _healthButton = value; }
+    public BaseMultiplierButton? IncomeButton { get => _incomeButton; set => _incomeButton = value; }
+    /// <summary>The panel holding the upgrade buttons.</summary>
+    public UIBaseBehaviour? MultiplierPanelButtons { get => _multiplierPanelButtons; set => _multiplierPanelButtons = value; }
+    /// <summary>The panel holding the store button.</summary>
+    public UIBaseBehaviour? StorePanelButtons { get => _storePanelButtons; set => _storePanelButtons = value; }
+
+    [UiTemplate(typeof(MenuHUD))]
+    internal static SceneObject Build(World world, Transform? parent)
+    {
+        var root = parent != null ? UiObject.CreateStretched(nameof(MenuHUD), parent) : UiObject.Create(nameof(MenuHUD));
+        if (parent == null) root.GetRectTransform().SetStretch();
+        var view = root.AddComponent<MenuHUD>();
+        var rt = root.GetRectTransform();
+        var top = new Vector2(0.5f, 1);
+        var bottom = new Vector2(0.5f, 0);
+
+        // Soft shades at the top and bottom keep the texts readable over the 3D level.
+        // (The far end is all but clear, not clear: a fully clear end would read as "no gradient".)
+        var shade = new Color(0.2f, 0.12f, 0.35f, 1f);
+        Shade(rt, "TopShade", new Vector2(0, 1), 700, shade.WithAlpha(0.42f), shade.WithAlpha(0.002f));
+        Shade(rt, "BottomShade", new Vector2(0, 0), 900, shade.WithAlpha(0.002f), shade.WithAlpha(0.5f));
+
+        view.CoinCollector = UICollector.Build(rt, "CoinCollector", new Vector2(0, -100), top);
+        view.SettingsButton = UiKit.Button(rt, "SettingsButton", new Vector2(136), new Vector2(-100, -100), ButtonStyle.Blue, UiIcon.Gear, anchor: new Vector2(1, 1));
+        view.SettingsButton.RectTransform.Pivot = new Vector2(0.5f);
+
+        var storePanel = UiObject.Create("StorePanel", rt, new Vector2(0, 1), new Vector2(136), new Vector2(100, -100));
+        storePanel.GetRectTransform().Pivot = new Vector2(0.5f);
+        view.StorePanelButtons = storePanel.AddComponent<UIBaseBehaviour>();
+        view.StoreButton = UiKit.Button(storePanel.Transform, "StoreButton", new Vector2(136), Vector2.Zero, ButtonStyle.Orange, UiIcon.Cart);
+
+        Title(rt, top);
+        var ribbon = UiKit.Image(rt, "LevelRibbon", new Vector2(460, 120), new Vector2(0, -470), UiKit.TitleTop, UiShape.RoundedRect, top);
+        ribbon.GradientBottom = UiKit.TitleBottom;
+        ribbon.CornerRadius = 60;
+        ribbon.OutlineWidth = 6;
+        ribbon.OutlineColor = Color.White;
+        ribbon.RaycastTarget = false;
+        view.LevelText = UiKit.Label(ribbon.RectTransform, "LevelText", new Vector2(420, 100), Vector2.Zero, LocalizationKeys.Level, 66, Color.White, bold: true);
+
+        var panel = UiObject.Create("MultiplierPanel", rt, bottom, new Vector2(940, 320), new Vector2(0, 330));
+        view.MultiplierPanelButtons = panel.AddComponent<UIBaseBehaviour>();
+        view.HealthButton = MultiplierButton.Build(panel.Transform, "HealthButton", new Vector2(-235, 0), UiIcon.Heart, LocalizationKeys.Health);
+        view.IncomeButton = MultiplierButton.Build(panel.Transform, "IncomeButton", new Vector2(235, 0), UiIcon.Coin, LocalizationKeys.Income);
+
+        view.PlayButton = UiKit.Button(rt, "PlayButton", new Vector2(640, 210), new Vector2(0, 120), ButtonStyle.Green, UiIcon.Play,
+            LocalizationKeys.Play, LocalizationKeys.Play, bottom, fontSize: 92);
+        // A slow breath draws the eye to the button.
+        var breath = view.PlayButton.SceneObject.AddComponent<Velm.Tweener.ScaleTweener>();
+        breath.To = new Vector3(1f);
+        breath.From = new Vector3(1.05f);
+        breath.Duration = 0.9f;
+        breath.Ease = Ease.InOutSine;
+        breath.Loop = -1;
+        breath.LoopType = LoopType.Yoyo;
+        breath.PlayOnAwake = true;
+        return root;
+    }
+
+    private static void Title(RectTransform parent, Vector2 anchor)
+    {
+        var holder = UiKit.Rect(parent, "Title", new Vector2(900, 200), new Vector2(0, -310), anchor);
+        // A dark copy a little lower gives the white title a bevelled edge.
+        UiKit.Label(holder, "Shadow", new Vector2(900, 200), new Vector2(0, -10), LocalizationKeys.GameTitle, 150, Color.Hex("#5B2A86"),
+            bold: true, key: LocalizationKeys.GameTitle);
+        UiKit.Label(holder, "Text", new Vector2(900, 200), Vector2.Zero, LocalizationKeys.GameTitle, 150, Color.White, bold: true, key: LocalizationKeys.GameTitle);
+        UiKit.Icon(holder, "Crown", UiIcon.Crown, new Vector2(110), new Vector2(0, 130), UiKit.StarGold);
+    }
+
+    private static void Shade(RectTransform parent, string name, Vector2 edge, float height, Color top, Color bottom)
+    {
+        var obj = UiObject.Create(name, parent);
+        var rt = obj.GetRectTransform();
+        rt.AnchorMin = new Vector2(0, edge.Y);
+        rt.AnchorMax = new Vector2(1, edge.Y);
+        rt.Pivot = new Vector2(0.5f, edge.Y);
+        rt.SizeDelta = new Vector2(0, height);
+        rt.AnchoredPosition = Vector2.Zero;
+        var image = obj.AddComponent<Image>();
+        image.Color = top;
+        image.GradientBottom = bottom;
+        image.RaycastTarget = false;
+    }
+}

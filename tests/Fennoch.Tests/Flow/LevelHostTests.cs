@@ -1,0 +1,44 @@
+using Velm.Fennoch;
+
+namespace Fennoch.Tests.Flow;
+
+public class LevelHostTests
+{
+    [Fact]
+    public void Every_ended_level_is_recorded_and_the_program_quits_after_the_asked_number()
+    {
+        using var game = new GameHarness(options: new GameSceneOptions { Levels = 2 });
+        var coins = InventorySystem.Instance!.Get<CoinInventory>()!;
+        game.Play();
+        coins.Enqueue(new CoinData(3));
+        game.LoseLevel();
+        game.RetryLevel();
+        Assert.False(game.World.App.IsQuitRequested);
+
+        game.Play();
+        game.Seconds(1);
+        game.WinLevel();
+        Assert.False(game.World.App.IsQuitRequested);
+        game.Seconds(LevelHost.QUIT_DELAY);
+        Assert.True(game.World.App.IsQuitRequested);
+
+        var results = game.Host.Results;
+        Assert.Equal(2, results.Count);
+        Assert.Equal((1, false, 3, 0f), (results[0].Level, results[0].Succeed, results[0].Coins, results[0].GateHealth));
+        Assert.Equal((1, true, 0), (results[1].Level, results[1].Succeed, results[1].Coins));
+        Assert.InRange(results[1].Seconds, 1, 6);
+        Assert.True(results[1].GateHealth > 0);
+    }
+
+    [Fact]
+    public void Autoplay_goes_through_the_menu_plays_a_level_and_comes_back_for_the_next()
+    {
+        using var game = new GameHarness(options: new GameSceneOptions { Autoplay = true });
+        game.RunUntil(() => game.State is HUDPlayState, 3, "autoplay to press play");
+        game.RunUntil(() => game.Host.Results.Count == 1, 120, "the first level to end");
+        game.RunUntil(() => game.State is HUDMenuState, 10, "autoplay to leave the end screen");
+        game.RunUntil(() => game.State is HUDPlayState, 5, "autoplay to press play again");
+        Assert.True(game.World.FindObjectOfType<AutoPlayer>()!.Taps > 0);
+        Assert.Equal(game.Host.Results[0].Succeed ? 2 : 1, game.Level.NumberOf);
+    }
+}

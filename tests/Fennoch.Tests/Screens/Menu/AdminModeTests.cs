@@ -1,0 +1,173 @@
+using Engine;
+using Engine.UI;
+using Velm.Fennoch;
+using Velm.UI;
+
+namespace Fennoch.Tests.Screens.Menu;
+
+public class AdminButtonTests
+{
+    [Theory]
+    [InlineData(10, 0f, true, 1)]
+    [InlineData(9, 0f, false, 0)]
+    [InlineData(11, 0f, true, 1)]
+    [InlineData(10, 0.3f, false, 0)]
+    [InlineData(20, 0f, false, 2)]
+    public void Ten_taps_within_three_seconds_of_the_first_flip_the_mode(int taps, float gap, bool on, int flips)
+    {
+        using var f = new MenuFixture();
+        var canvas = UiObject.CreateCanvas("Zone");
+        var zone = UiObject.Create("AdminButton", canvas.Transform);
+        zone.AddComponent<Image>();
+        var button = zone.AddComponent<AdminButton>();
+        var raised = new List<bool>();
+        button.ModeActivated += raised.Add;
+        f.Scope.Tick();
+
+        f.TapZone(button, taps, gap);
+        f.Scope.Seconds(3.5f);
+        Assert.Equal(flips, raised.Count);
+        Assert.Equal(on, button.IsAdminModeActivated);
+        Assert.Equal(0, button.Count);
+    }
+}
+
+public class AdminModeTests
+{
+    [Fact]
+    public void Ten_taps_ask_for_the_password_and_a_wrong_one_is_refused()
+    {
+        using var f = new MenuFixture();
+        var settings = f.OpenSettings();
+        Assert.False(settings.AdminPanelButton!.SceneObject.ActiveSelf);
+        f.TapZone(settings.AdminButton!, 9);
+        f.Scope.Seconds(0.2f);
+        Assert.IsType<SettingsPopupView>(f.Top);
+
+        f.TapZone(settings.AdminButton!, 1);
+        var prompt = Assert.IsType<AdminPasswordPopupView>(f.Top);
+        Assert.Same(prompt, f.Controller.PasswordView);
+        prompt.Password!.Text = "open sesam";
+        f.Scope.Click(prompt.OkButton!);
+        f.Scope.Tick(2);
+
+        Assert.Same(prompt, f.Top);
+        Assert.False(f.Host.AdminMode);
+        Assert.Empty(f.Messages.Received);
+        // The typed text is masked on screen and never written to the log.
+        Assert.Equal(new string('•', "open sesam".Length), prompt.Password.TextComponent!.Value);
+        Assert.DoesNotContain(f.Scope.Log.Lines, l => l.Message.Contains("open sesam"));
+    }
+
+    [Fact]
+    public void The_right_password_typed_and_entered_switches_admin_mode_on()
+    {
+        using var f = new MenuFixture();
+        var settings = f.OpenSettings();
+        f.TapZone(settings.AdminButton!, 10);
+        var prompt = Assert.IsType<AdminPasswordPopupView>(f.Top);
+        f.Scope.Tick(2);
+        Assert.True(prompt.Password!.IsFocused);
+        f.Scope.Input.Type(MenuFixture.PASSWORD);
+        f.Scope.Tick(2);
+        f.Scope.KeyPress(Key.Enter);
+        f.Scope.Tick(2);
+
+        Assert.True(f.Host.AdminMode);
+        Assert.Null(f.Controller.PasswordView);
+        Assert.Same(settings, f.Top);
+        Assert.True(settings.AdminPanelButton!.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { true }, f.Messages.Received);
+    }
+
+    [Fact]
+    public void The_right_password_with_OK_switches_it_on_and_ten_taps_switch_it_off_without_asking()
+    {
+        using var f = new MenuFixture();
+        var settings = f.OpenSettings();
+        f.TapZone(settings.AdminButton!, 10);
+        var prompt = (AdminPasswordPopupView)f.Top!;
+        prompt.Password!.Text = MenuFixture.PASSWORD;
+        f.Scope.Click(prompt.OkButton!);
+        Assert.True(f.Host.AdminMode);
+
+        f.Scope.Seconds(3.5f);
+        f.TapZone(settings.AdminButton!, 10);
+        f.Scope.Tick(2);
+        Assert.Same(settings, f.Top);
+        Assert.False(f.Host.AdminMode);
+        Assert.False(settings.AdminPanelButton!.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { true, false }, f.Messages.Received);
+    }
+
+    [Fact]
+    public void Closing_the_prompt_without_the_password_lets_ten_taps_ask_again()
+    {
+        using var f = new MenuFixture();
+        var settings = f.OpenSettings();
+        f.TapZone(settings.AdminButton!, 10);
+        var prompt = (AdminPasswordPopupView)f.Top!;
+        f.Scope.Click(prompt.CloseButton!);
+        Assert.Same(settings, f.Top);
+        Assert.False(settings.AdminButton!.IsAdminModeActivated);
+
+        f.Scope.Seconds(3.5f);
+        f.TapZone(settings.AdminButton, 10);
+        Assert.IsType<AdminPasswordPopupView>(f.Top);
+        Assert.False(f.Host.AdminMode);
+    }
+
+    [Fact]
+    public void In_admin_mode_the_settings_open_the_admin_panel_whose_load_button_loads_a_level()
+    {
+        using var f = new MenuFixture();
+        f.Host.AdminMode = true;
+        var settings = f.OpenSettings();
+        Assert.True(settings.AdminButton!.IsAdminModeActivated);
+        f.Scope.Click(settings.AdminPanelButton!);
+        var panel = Assert.IsType<AdminPanelPopupView>(f.Top);
+        panel.LevelID!.Text = "12";
+        f.Scope.Click(panel.LoadButton!);
+        Assert.Equal(new[] { 12 }, f.Host.Loaded);
+
+        PopupService.Close();
+        f.Scope.Tick();
+        Assert.Null(f.Controller.AdminPanel);
+        Assert.Same(settings, f.Top);
+    }
+}
+
+public class SettingsPopupTests
+{
+    [Fact]
+    public void The_switches_show_the_settings_and_write_them_back()
+    {
+        using var f = new MenuFixture();
+        var record = PlayerData.SettingsData;
+        record.MuteSfx = true;
+        var settings = f.OpenSettings();
+        Assert.Equal((true, false, true), (settings.MusicSwitch!.IsOn, settings.SoundSwitch!.IsOn, settings.HapticSwitch!.IsOn));
+        Assert.StartsWith(SettingsPopupView.VERSION_PREFIX, settings.VersionText!.Value);
+
+        f.Scope.Click(settings.MusicSwitch);
+        Assert.True(record.MuteMaster);
+        f.Scope.Click(settings.SoundSwitch);
+        Assert.False(record.MuteSfx);
+        f.Scope.Click(settings.HapticSwitch);
+        Assert.False(record.Vibration);
+        Assert.Contains("\"MuteMaster\":true", f.World.Prefs.Get("VelmFennochSettingsPrefsData"));
+        Assert.Contains("\"Vibration\":false", f.World.Prefs.Get("VelmFennochSettingsPrefsData"));
+    }
+
+    [Fact]
+    public void A_tap_outside_closes_the_settings_and_the_menu_forgets_them()
+    {
+        using var f = new MenuFixture();
+        f.OpenSettings();
+        f.Scope.Click(new System.Numerics.Vector2(40, 40));
+        f.Scope.Tick();
+        Assert.Null(f.Top);
+        Assert.Null(f.Controller.SettingsPopup);
+        Assert.NotNull(f.Controller.Open());
+    }
+}
