@@ -194,6 +194,9 @@ public sealed class NavigationWorld
     }
 
     /// <summary>Keeps a ground point on the area, trying the region it was last in and that region's neighbours first.</summary>
+    /// <summary>How far an agent may be shoved off its own region and still be put back on its edge.</summary>
+    public float LocalClampLimit { get; set; } = 2f;
+
     internal int Clamp(Vector3 point, int hint, out Vector3 onArea)
     {
         var xz = new Vector2(point.X, point.Z);
@@ -205,6 +208,23 @@ public sealed class NavigationWorld
             {
                 var n = _regions[link.To];
                 if (Contains(n, xz)) { onArea = new Vector3(xz.X, n.Y, xz.Y); return link.To; }
+            }
+            // Pushed off its region: back onto the nearest edge of that region or a joined one, never
+            // across a gap into an area it is not connected to (the next lane over, say).
+            int best = hint;
+            var bestQ = ClosestPoint(r, xz);
+            var bestSq = Vector2.DistanceSquared(bestQ, xz);
+            foreach (var link in r.Links)
+            {
+                var q = ClosestPoint(_regions[link.To], xz);
+                var d = Vector2.DistanceSquared(q, xz);
+                if (d < bestSq) { bestSq = d; bestQ = q; best = link.To; }
+            }
+            var tolerance = PlacementTolerance;
+            if (bestSq <= tolerance * tolerance || bestSq <= LocalClampLimit * LocalClampLimit)
+            {
+                onArea = new Vector3(bestQ.X, _regions[best].Y, bestQ.Y);
+                return best;
             }
         }
         var tol = PlacementTolerance;

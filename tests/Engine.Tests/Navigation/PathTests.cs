@@ -135,3 +135,22 @@ public class PathTests
         Assert.Equal(version, world.Navigation.Version);
     }
 }
+
+public class ClampTests
+{
+    [Theory]
+    [InlineData(2.45f, 2f, 0)]   // shoved past the edge, nearer the other area: back onto its own edge
+    [InlineData(2.2f, 2f, 0)]
+    [InlineData(1.5f, 1.5f, 0)]  // inside: where it is
+    public void An_agent_shoved_off_its_region_never_lands_in_an_unconnected_one(float x, float expectedX, int expectedRegion)
+    {
+        using var world = new World(new WorldOptions { RethrowErrors = true });
+        var nav = world.Navigation;
+        nav.PlacementTolerance = 0.1f;
+        int a = nav.AddRegion(new[] { new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 10), new Vector2(0, 10) });
+        nav.AddRegion(new[] { new Vector2(2.5f, 0), new Vector2(4.5f, 0), new Vector2(4.5f, 10), new Vector2(2.5f, 10) });
+        int region = nav.Clamp(new Vector3(x, 0, 5), a, out var onArea);
+        Assert.Equal(expectedRegion, region);
+        Assert.Equal(expectedX, onArea.X, 3);
+    }
+}
