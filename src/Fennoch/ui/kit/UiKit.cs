@@ -64,6 +64,18 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>The round, white-rimmed badge at the head of a popup, with an icon in its middle.</summary>
+    public static Image Badge(Transform parent, float diameter, Vector2 position, Color top, Color bottom, UiIcon icon, float iconSize, string iconName = "Icon")
+    {
+        var badge = Image(parent, "Badge", new Vector2(diameter), position, top, UiShape.Circle);
+        badge.GradientBottom = bottom;
+        badge.OutlineWidth = 8;
+        badge.OutlineColor = Color.White;
+        badge.RaycastTarget = false;
+        Icon(badge.RectTransform, iconName, icon, new Vector2(iconSize));
+        return badge;
+    }
+
     /// <summary>A label; with <paramref name="key"/> it shows that localized term (and keeps it when created).</summary>
     public static Text Label(Transform parent, string name, Vector2 size, Vector2 position, string text, float fontSize = BODY_FONT,
         Color? color = null, Alignment alignment = Alignment.MiddleCenter, bool bold = false, string? key = null, Vector2? anchor = null)

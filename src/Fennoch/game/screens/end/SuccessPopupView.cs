@@ -216,12 +216,7 @@ public class SuccessPopupView : PopupView
         var trophy = UiObject.Create("LevelCompletedImage", body, new Vector2(0.5f), new Vector2(360, 300), new Vector2(0, 370));
         var glow = UiKit.Image(trophy.Transform, "Glow", new Vector2(300), Vector2.Zero, UiKit.StarGold.WithAlpha(0.28f), UiShape.Circle);
         glow.RaycastTarget = false;
-        var badge = UiKit.Image(trophy.Transform, "Badge", new Vector2(230), Vector2.Zero, Color.Hex("#FFD45C"), UiShape.Circle);
-        badge.GradientBottom = Color.Hex("#F59A1F");
-        badge.OutlineWidth = 8;
-        badge.OutlineColor = Color.White;
-        badge.RaycastTarget = false;
-        UiKit.Icon(badge.RectTransform, "Trophy", UiIcon.Trophy, new Vector2(140));
+        UiKit.Badge(trophy.Transform, 230, Vector2.Zero, Color.Hex("#FFD45C"), Color.Hex("#F59A1F"), UiIcon.Trophy, 140, "Trophy");
         for (int i = -1; i <= 1; i++)
             UiKit.Icon(trophy.Transform, "Star" + (i + 2), UiIcon.Star, new Vector2(i == 0 ? 100 : 84), new Vector2(i * 165, i == 0 ? -130 : -95), UiKit.StarGold);
         view.LevelCompletedImage = trophy;

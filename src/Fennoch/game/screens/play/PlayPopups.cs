@@ -49,12 +49,7 @@ public class PausePopupView : PopupView
     {
         var frame = UiKit.Popup<PausePopupView>(world, parent, new Vector2(820, 760), LocalizationKeys.Paused, LocalizationKeys.Paused);
         var body = frame.Body;
-        var badge = UiKit.Image(body, "Badge", new Vector2(200), new Vector2(0, 150), Color.Hex("#5EC2FF"), UiShape.Circle);
-        badge.GradientBottom = Color.Hex("#2F86E8");
-        badge.OutlineWidth = 8;
-        badge.OutlineColor = Color.White;
-        badge.RaycastTarget = false;
-        UiKit.Icon(badge.RectTransform, "Icon", UiIcon.Pause, new Vector2(110));
+        UiKit.Badge(body, 200, new Vector2(0, 150), Color.Hex("#5EC2FF"), Color.Hex("#2F86E8"), UiIcon.Pause, 110);
         frame.View.ResumeButton = UiKit.Button(body, "ResumeButton", new Vector2(560, 150), new Vector2(0, -60), ButtonStyle.Green, UiIcon.Play,
             LocalizationKeys.Resume, LocalizationKeys.Resume);
         frame.View.RetryButton = UiKit.Button(body, "RetryButton", new Vector2(560, 150), new Vector2(0, -240), ButtonStyle.Orange, UiIcon.Retry,
@@ -92,12 +87,7 @@ public class GameOverPopupView : PopupView
     {
         var frame = UiKit.Popup<GameOverPopupView>(world, parent, new Vector2(860, 820), LocalizationKeys.GameOver, LocalizationKeys.GameOver);
         var body = frame.Body;
-        var badge = UiKit.Image(body, "Badge", new Vector2(230), new Vector2(0, 170), Color.Hex("#FF7A7A"), UiShape.Circle);
-        badge.GradientBottom = Color.Hex("#E04848");
-        badge.OutlineWidth = 8;
-        badge.OutlineColor = Color.White;
-        badge.RaycastTarget = false;
-        UiKit.Icon(badge.RectTransform, "Icon", UiIcon.Gate, new Vector2(140));
+        var badge = UiKit.Badge(body, 230, new Vector2(0, 170), Color.Hex("#FF7A7A"), Color.Hex("#E04848"), UiIcon.Gate, 140);
         UiKit.Icon(badge.RectTransform, "Cross", UiIcon.Cross, new Vector2(80), new Vector2(70, -70));
         UiKit.Label(body, "Message", new Vector2(720, 110), new Vector2(0, -20), LocalizationKeys.GateDestroyed, 56, UiKit.TextMuted,
             bold: true, key: LocalizationKeys.GateDestroyed);
