@@ -10,26 +10,7 @@ using Velm.UI;
 namespace Fennoch.Tests.PopupRules;
 
 /// <summary>An ad service that records what reaches it and shows nothing.</summary>
-internal sealed class RecordingAds : IAdvertisement
-{
-    public readonly List<InterstitialRequest> Interstitials = new();
-    public readonly List<RewardRequest> Rewarded = new();
-    public event Action<IAdvertisement>? Initialized { add { } remove { } }
-    public event Action<RewardRequest>? RewardedVideoAdShowed { add { } remove { } }
-    public event Action<InterstitialRequest>? InterstitialAdShowed { add { } remove { } }
-    public event Action<RewardedResult, RewardRequest?>? RewardedVideoAdResult { add { } remove { } }
-    public event Action<InterstitialResult, InterstitialRequest?>? InterstitialAdResult { add { } remove { } }
-    public event Action<BannerResult>? BannerAdResult { add { } remove { } }
-    public bool IsInterstitialReady => true;
-    public bool IsRewardedVideoReady => true;
-    public void Init() { }
-    public void LoadBanner() { }
-    public void HideBanner() { }
-    public void LoadInterstitial() { }
-    public void LoadRewardedVideo() { }
-    public void ShowInterstitial(InterstitialRequest request) => Interstitials.Add(request);
-    public void ShowRewardedVideo(RewardRequest reward) => Rewarded.Add(reward);
-}
+internal sealed class RecordingAds : Fennoch.Tests.Advertising.FakeAds { }
 
 /// <summary>
 /// A world at a chosen level with a plan, a recording ad service and the rate-us prompt (without a view),

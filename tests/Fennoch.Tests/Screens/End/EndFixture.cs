@@ -8,25 +8,15 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.End;
 
-/// <summary>An ad service whose rewarded readiness a test sets.</summary>
-internal sealed class ReadyAds : IAdvertisement
+/// <summary>An ad service whose rewarded readiness a test sets; it answers every request at once.</summary>
+internal sealed class ReadyAds : Fennoch.Tests.Advertising.FakeAds
 {
-    public bool RewardedReady { get; set; }
-    public event Action<IAdvertisement>? Initialized { add { } remove { } }
-    public event Action<RewardRequest>? RewardedVideoAdShowed { add { } remove { } }
-    public event Action<InterstitialRequest>? InterstitialAdShowed { add { } remove { } }
-    public event Action<RewardedResult, RewardRequest?>? RewardedVideoAdResult { add { } remove { } }
-    public event Action<InterstitialResult, InterstitialRequest?>? InterstitialAdResult { add { } remove { } }
-    public event Action<BannerResult>? BannerAdResult { add { } remove { } }
-    public bool IsInterstitialReady => false;
-    public bool IsRewardedVideoReady => RewardedReady;
-    public void Init() { }
-    public void LoadBanner() { }
-    public void HideBanner() { }
-    public void LoadInterstitial() { }
-    public void LoadRewardedVideo() { }
-    public void ShowInterstitial(InterstitialRequest request) => request.Completed?.Invoke();
-    public void ShowRewardedVideo(RewardRequest reward) => reward.Succeed?.Invoke();
+    public ReadyAds()
+    {
+        InterstitialReady = false;
+        RewardedReady = false;
+        AnswerAtOnce = true;
+    }
 }
 
 /// <summary>
