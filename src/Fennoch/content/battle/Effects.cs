@@ -44,7 +44,7 @@ public static partial class BattleContent
         collider.Radius = 0.3f;
         var core = root.AddComponent<MeshRenderer>();
         core.Primitive = Primitive.Sphere;
-        core.Size = new Vector3(0.55f);
+        core.Size = new Vector3(0.9f);
         core.Material = new Material(Color.White, Emission: 0.6f, Gloss: 0.8f);
         core.CastShadow = false;
 
@@ -54,8 +54,8 @@ public static partial class BattleContent
         particles.RateOverTime = 60f;
         particles.StartLifetime = new FloatRange(0.25f, 0.45f);
         particles.StartSpeed = new FloatRange(0.2f, 0.8f);
-        particles.StartSize = new FloatRange(0.15f, 0.3f);
-        particles.Shape = ParticleShape.Sphere(0.15f);
+        particles.StartSize = new FloatRange(0.25f, 0.45f);
+        particles.Shape = ParticleShape.Sphere(0.2f);
         particles.SimulationSpace = SimulationSpace.World;
         particles.SetSizeOverLifetime(1f, 0f);
         particles.MaxParticles = 64;
