@@ -38,20 +38,22 @@ public class ParticlePooledItem : PooledItem
     {
         base.OnEnabled();
         _particle ??= GetComponentInChildren<ParticleSystem>();
-        StartRoutine(CheckIfAlive());
+        StartRoutine(DestructWhenDead());
     }
 
-    private IEnumerator CheckIfAlive()
+    private IEnumerator DestructWhenDead()
     {
-        while (true)
-        {
-            yield return new WaitSeconds(CHECK_INTERVAL);
-            if (_particle == null || !_particle.IsAlive(true))
-            {
-                Destruct();
-                yield break;
-            }
-        }
+        yield return WhileAlive(_particle);
+        Destruct();
+    }
+
+    private static readonly WaitSeconds Check = new(CHECK_INTERVAL);
+
+    /// <summary>Waits, checking every <see cref="CHECK_INTERVAL"/> seconds, until the effect and its children have died out.</summary>
+    internal static IEnumerator WhileAlive(ParticleSystem? particle)
+    {
+        do yield return Check;
+        while (particle != null && particle.IsAlive(true));
     }
 }
 
@@ -64,19 +66,12 @@ public class AutoDestructParticle : BaseBehaviour
     {
         base.OnEnabled();
         _particle ??= GetComponentInChildren<ParticleSystem>();
-        StartRoutine(CheckIfAlive());
+        StartRoutine(DestructWhenDead());
     }
 
-    private IEnumerator CheckIfAlive()
+    private IEnumerator DestructWhenDead()
     {
-        while (true)
-        {
-            yield return new WaitSeconds(ParticlePooledItem.CHECK_INTERVAL);
-            if (_particle == null || !_particle.IsAlive(true))
-            {
-                Destruct();
-                yield break;
-            }
-        }
+        yield return ParticlePooledItem.WhileAlive(_particle);
+        Destruct();
     }
 }
