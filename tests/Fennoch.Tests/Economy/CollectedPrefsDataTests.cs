@@ -98,7 +98,7 @@ public class CollectedPrefsDataTests
         scope.Tick();
 
         Assert.Equal((57, 4, 2), (data.Coin, data.Gem, data.Key));
-        Assert.Equal((57, 4), listener.Received[^1]);
+        Assert.Equal(new[] { (57, 4) }, listener.Received);
         Assert.Equal("{\"Coin\":57,\"Gem\":4,\"Key\":2}", scope.World.Prefs.Get(KEY));
         ICollected collected = data;
         Assert.Equal(57, collected.Coin);

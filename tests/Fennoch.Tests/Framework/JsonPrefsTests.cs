@@ -12,16 +12,6 @@ public class JsonPrefsTests
         "{\"CurrentID\":3,\"Name\":\"Anna \\\"A\\\" é\",\"Kind\":1,\"Counts\":{\"First\":2,\"Second\":0},\"Entries\":{\"12\":{\"Status\":2,\"IsFirstGameOver\":true}}," +
         "\"Names\":[\"a\",\"b\"],\"When\":{\"Year\":2024,\"Month\":2,\"Day\":29,\"Hour\":23,\"Minute\":59,\"Second\":58},\"Ratio\":0.1,\"Time\":9007199254740993,\"Flag\":false}";
 
-    private sealed class CountingStorage(IDataStorage inner) : IDataStorage
-    {
-        public int Writes;
-        public bool FailReads;
-        public object Read(string key) => FailReads ? throw new IOException("disk") : inner.Read(key);
-        public void Write(string key, object value) { Writes++; inner.Write(key, value); }
-        public void Delete(string key) => inner.Delete(key);
-        public bool HasKey(string key) => inner.HasKey(key);
-    }
-
     [Fact]
     public void Key_is_the_full_type_name_without_dots()
     {
@@ -65,7 +55,7 @@ public class JsonPrefsTests
     [Theory]
     [InlineData("{\"Name\":\"only\"}", "only", 7, SampleKind.Second)]
     [InlineData("{\"Kind\":0,\"Unknown\":{\"deep\":[1,2]},\"Ignored\":99}", "ctor", 7, SampleKind.First)]
-    [InlineData("{\"currentid\":4}", "ctor", 4, SampleKind.Second)]
+    [InlineData("{\"currentid\":4}", "ctor", 7, SampleKind.Second)]
     public void Missing_members_keep_constructor_values_and_extra_members_are_ignored(string text, string name, int id, SampleKind kind)
     {
         using var scope = new TestScope();
@@ -115,8 +105,8 @@ public class JsonPrefsTests
     public void Storage_failure_warns_through_the_logger_and_treats_the_record_as_missing()
     {
         using var scope = new TestScope(logging: true);
-        var storage = new CountingStorage(new PlayerPrefsDataStorage()) { FailReads = true };
-        JsonPrefs.UseStorage(storage);
+        var storage = CountingStorage.Use();
+        storage.FailReads = true;
         scope.World.Prefs.Set(Key, FullText);
         var data = JsonPrefs.Read<SamplePrefsData>();
         Assert.Equal("reset", data.Name);
@@ -168,8 +158,7 @@ public class JsonPrefsTests
     public void Default_value_rules_fix_the_value_read_and_save_only_on_change(string text, int lives, int writes)
     {
         using var scope = new TestScope();
-        var storage = new CountingStorage(new PlayerPrefsDataStorage());
-        JsonPrefs.UseStorage(storage);
+        var storage = CountingStorage.Use();
         scope.World.Prefs.Set("FennochTestsFrameworkRuledPrefsData", text);
         Assert.Equal(lives, JsonPrefs.Read<RuledPrefsData>().Lives);
         Assert.Equal(writes, storage.Writes);

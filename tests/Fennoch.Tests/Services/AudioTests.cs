@@ -121,6 +121,39 @@ public class AudioManagerTests
         Assert.True(AudioService.MuteMaster);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_log_tells_only_what_is_heard(bool muteSfx, bool muteMaster)
+    {
+        using var scope = new TestScope(logging: true);
+        var m = AudioManager.Create(scope.World);
+        // The level manager pushes the player's settings before the first frame.
+        AudioService.MuteSfx = muteSfx;
+        AudioService.MuteMaster = muteMaster;
+        scope.Tick();
+        AudioService.PlayOneShot((int)AudioType.Coin, 1);
+        AudioService.Play((int)AudioType.Fighting, 1);
+        AudioService.CurrentMasterIndex = 1;
+
+        var first = SoundSynth.MusicTracks[0].Name;
+        var second = SoundSynth.MusicTracks[1].Name;
+        var effects = muteSfx
+            ? new[] { "Audio: Coin not heard: effects are muted.", "Audio: Fighting not heard: effects are muted." }
+            : new[] { "Audio: one-shot Coin on channel 0.", "Audio: play Fighting on channel 1." };
+        var music = muteMaster
+            ? new[] { $"Audio: music {first} not heard: music is muted.", $"Audio: music {second} not heard: music is muted." }
+            : new[] { $"Audio: music track {first}.", $"Audio: music track {second}." };
+        Assert.Equal(new[] { music[0] }.Concat(effects).Append(music[1]), scope.Lines(LogLevel.Info));
+
+        // Switching the music on or off while it plays changes what is heard, and the log says so.
+        AudioService.MuteMaster = !muteMaster;
+        Assert.True(m.Master!.IsPlaying);
+        Assert.Equal(muteMaster ? $"Audio: music track {second}." : $"Audio: music {second} not heard: music is muted.", scope.Lines(LogLevel.Info)[^1]);
+    }
+
     [Fact]
     public void One_shots_overlap_and_play_restarts_the_loop()
     {

@@ -9,16 +9,6 @@ public class SettingsPrefsDataTests
 {
     private const string Key = "VelmFennochSettingsPrefsData";
 
-    private sealed class CountingStorage : IDataStorage
-    {
-        private readonly PlayerPrefsDataStorage _inner = new();
-        public int Writes;
-        public object Read(string key) => _inner.Read(key);
-        public void Write(string key, object value) { Writes++; _inner.Write(key, value); }
-        public void Delete(string key) => _inner.Delete(key);
-        public bool HasKey(string key) => _inner.HasKey(key);
-    }
-
     [Fact]
     public void First_read_gives_the_reset_values_and_stores_them()
     {
@@ -45,8 +35,7 @@ public class SettingsPrefsDataTests
     {
         using var scope = new TestScope();
         var s = JsonPrefs.Read<SettingsPrefsData>();
-        var storage = new CountingStorage();
-        JsonPrefs.UseStorage(storage);
+        var storage = CountingStorage.Use();
         var seen = new List<string>();
         s.PropertyChanged += (_, e) => seen.Add($"{e.PropertyName}:{scope.World.Prefs.Get(Key)!.Contains("\"MuteMaster\":true")}");
 

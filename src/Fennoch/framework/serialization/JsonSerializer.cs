@@ -11,6 +11,7 @@ namespace Velm.Serialization;
 /// The game's JSON form: compact; public properties (and public fields) by their declared names, private
 /// fields only when marked <c>[JsonInclude]</c>; base-class members first, then fields before properties in
 /// declaration order; enums as numbers; values assigned through the record's own setters, private ones too.
+/// Names are read back exactly as they are written: a member in another case is not the same member.
 /// </summary>
 public sealed class JsonSerializer : ISerializer
 {
@@ -32,7 +33,6 @@ public sealed class JsonSerializer : ISerializer
         {
             TypeInfoResolver = new RecordResolver(),
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            PropertyNameCaseInsensitive = true,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             WriteIndented = false,
         };
@@ -53,6 +53,9 @@ public sealed class JsonSerializer : ISerializer
             if (info.Kind != JsonTypeInfoKind.Object) return _default.GetTypeInfo(type, options);
             if (!type.IsAbstract && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null))
                 info.CreateObject = () => Activator.CreateInstance(type, nonPublic: true)!;
+            // A type info built by hand gets none of the callbacks the default resolver wires up.
+            if (typeof(IJsonOnDeserializing).IsAssignableFrom(type)) info.OnDeserializing = o => ((IJsonOnDeserializing)o).OnDeserializing();
+            if (typeof(IJsonOnDeserialized).IsAssignableFrom(type)) info.OnDeserialized = o => ((IJsonOnDeserialized)o).OnDeserialized();
             Shape(info);
             return info;
         }

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Velm.Serialization;
 
 public interface IPrefsData
@@ -12,8 +14,14 @@ public interface IPrefsData
 /// their <c>[JsonPropertyName]</c> gives; <c>[JsonIgnore]</c> leaves a property out. Renaming or moving a
 /// record class changes its key and so loses what was stored.
 /// </summary>
-public abstract class PrefsData : IPrefsData
+public abstract class PrefsData : IPrefsData, IJsonOnDeserializing, IJsonOnDeserialized
 {
+    /// <summary>
+    /// True while the record is being filled from stored text. Setters then only keep the value: what is
+    /// read is already stored, and a half-read record must neither be written nor announced.
+    /// </summary>
+    protected bool IsReading { get; private set; }
+
     public void Reset() => OnReset();
 
     /// <summary>Sets every member to its first-run value.</summary>
@@ -22,6 +30,10 @@ public abstract class PrefsData : IPrefsData
     protected virtual void OnReaded() { }
 
     void IPrefsData.OnReaded() => OnReaded();
+
+    void IJsonOnDeserializing.OnDeserializing() => IsReading = true;
+
+    void IJsonOnDeserialized.OnDeserialized() => IsReading = false;
 }
 
 /// <summary>A rule on a record's property that may replace the value read from storage.</summary>

@@ -28,8 +28,7 @@ public class CollectedPrefsData : PrefsData, ICollected
         {
             if (_coin == value) return;
             _coin = value;
-            JsonPrefs.Save(this);
-            Publish();
+            Changed(announce: true);
         }
     }
 
@@ -40,8 +39,7 @@ public class CollectedPrefsData : PrefsData, ICollected
         {
             if (_gem == value) return;
             _gem = value;
-            JsonPrefs.Save(this);
-            Publish();
+            Changed(announce: true);
         }
     }
 
@@ -52,7 +50,7 @@ public class CollectedPrefsData : PrefsData, ICollected
         {
             if (_key == value) return;
             _key = value;
-            JsonPrefs.Save(this);
+            Changed(announce: false);
         }
     }
 
@@ -67,6 +65,13 @@ public class CollectedPrefsData : PrefsData, ICollected
 
     // Counters created before the first read learn the balance from this one message.
     protected override void OnReaded() => Publish();
+
+    private void Changed(bool announce)
+    {
+        if (IsReading) return;
+        JsonPrefs.Save(this);
+        if (announce) Publish();
+    }
 
     private void Publish() => MessageAggregator.Instance.Publish(new CurrencyMessage { Coin = _coin, Gem = _gem });
 }

@@ -39,6 +39,7 @@ public sealed class AdvertisementPrefsData : PrefsData, INotifyPropertyChanged
         value ??= new Date();
         if (field.Equals(value)) return;
         field = value;
+        if (IsReading) return;
         PropertyChanged?.Invoke(this, new PropertyChangedEventArgs(name));
         JsonPrefs.Save(this);
     }

@@ -43,8 +43,9 @@ public class AudioManager : BaseBehaviour, IAudioService
     {
         base.OnStarted();
         if (!HasTracks) return;
-        PlayMaster();
+        // Muted first, so the log of the first track tells whether it is heard.
         if (_master != null) _master.Mute = _muteMaster;
+        PlayMaster();
     }
 
     public bool MuteSfx
@@ -63,7 +64,9 @@ public class AudioManager : BaseBehaviour, IAudioService
         set
         {
             _muteMaster = value;
-            if (HasTracks && _master is { IsAlive: true }) _master.Mute = value;
+            if (!HasTracks || _master is not { IsAlive: true } || _master.Mute == value) return;
+            _master.Mute = value;
+            if (_master.IsPlaying) LogMusic();
         }
     }
 
@@ -100,7 +103,7 @@ public class AudioManager : BaseBehaviour, IAudioService
     public void PlayOneShot(int index, float pitch)
     {
         if (!TryChannel(index, out var channel, out var clip)) return;
-        if (Logger.Enabled) Logger.Log($"Audio: one-shot {(AudioType)index} on channel {_datas[index].index}.");
+        LogEffect(channel, "one-shot", index);
         channel.Pitch = pitch;
         channel.PlayOneShot(clip);
     }
@@ -108,7 +111,7 @@ public class AudioManager : BaseBehaviour, IAudioService
     public void Play(int index, float pitch)
     {
         if (!TryChannel(index, out var channel, out var clip)) return;
-        if (Logger.Enabled) Logger.Log($"Audio: play {(AudioType)index} on channel {_datas[index].index}.");
+        LogEffect(channel, "play", index);
         channel.Pitch = pitch;
         channel.Clip = clip;
         channel.Play();
@@ -120,8 +123,8 @@ public class AudioManager : BaseBehaviour, IAudioService
         _master.Clip = _masterAudioClips[Math.Clamp(_currentIndex, 0, _masterAudioClips.Count - 1)];
         _master.Loop = true;
         if (!_master.IsActiveAndEnabled) return;
-        if (Logger.Enabled) Logger.Log($"Audio: music track {_master.Clip.Name}.");
         _master.Play();
+        LogMusic();
     }
 
     public void StopMaster()
@@ -135,6 +138,20 @@ public class AudioManager : BaseBehaviour, IAudioService
     public AudioSourceData GetMaster() => new(_master);
 
     public AudioData GetAudio(int index) => index >= 0 && index < _datas.Count ? _datas[index] : default;
+
+    // The log tells what the player hears: a sound on a muted channel is written as not heard.
+    private void LogEffect(AudioSource channel, string how, int index)
+    {
+        if (!Logger.Enabled) return;
+        var type = (AudioType)index;
+        Logger.Log(channel.Mute ? $"Audio: {type} not heard: effects are muted." : $"Audio: {how} {type} on channel {_datas[index].index}.");
+    }
+
+    private void LogMusic()
+    {
+        if (!Logger.Enabled || _master?.Clip is not { } clip) return;
+        Logger.Log(_master.Mute ? $"Audio: music {clip.Name} not heard: music is muted." : $"Audio: music track {clip.Name}.");
+    }
 
     private bool TryChannel(int index, out AudioSource channel, out AudioClip clip)
     {

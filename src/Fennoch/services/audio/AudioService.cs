@@ -40,6 +40,7 @@ public sealed class AudioSourceData
 
     private readonly AudioSource? _source;
     private float _volume;
+    private float _target;
     private float _pitch = 1f;
     private Tween? _tween;
 
@@ -56,7 +57,10 @@ public sealed class AudioSourceData
         get => _volume;
         set
         {
-            if (value == _volume) return;
+            // Asking again for the volume a fade is heading to keeps that fade: restarting it every frame
+            // would stretch it out so it never arrived.
+            if (value == (_tween is { IsActive: true } ? _target : _volume)) return;
+            _target = value;
             if (_source == null || !_source.IsAlive) { _volume = value; return; }
             // One fade per channel: a newer target takes over from wherever the last fade had reached.
             _tween?.Kill();

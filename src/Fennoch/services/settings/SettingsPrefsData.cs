@@ -45,6 +45,7 @@ public sealed class SettingsPrefsData : PrefsData, INotifyPropertyChanged, ISett
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
+        if (IsReading) return;
         PropertyChanged?.Invoke(this, new PropertyChangedEventArgs(name));
         JsonPrefs.Save(this);
     }

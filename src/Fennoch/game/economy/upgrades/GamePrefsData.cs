@@ -27,8 +27,7 @@ public sealed class GamePrefsData : PrefsData, IUpgradeValues
         {
             if (_healthMultiplier == value) return;
             _healthMultiplier = value;
-            JsonPrefs.Save(this);
-            Publish();
+            Changed();
         }
     }
 
@@ -40,9 +39,15 @@ public sealed class GamePrefsData : PrefsData, IUpgradeValues
         {
             if (_coinMultiplier == value) return;
             _coinMultiplier = value;
-            JsonPrefs.Save(this);
-            Publish();
+            Changed();
         }
+    }
+
+    private void Changed()
+    {
+        if (IsReading) return;
+        JsonPrefs.Save(this);
+        Publish();
     }
 
     public float GetHealth() => GameConfiguration.Instance.Health.GetCurrent(HealthMultiplier);
