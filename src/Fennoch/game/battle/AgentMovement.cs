@@ -22,6 +22,7 @@ public class AgentMovement : BaseBehaviour
     private NavAgent? _agent;
     private Animator? _animator;
     private Motion _currentClip;
+    private bool _frozen;
 
     public event Action? MoveCompleted;
 
@@ -42,6 +43,22 @@ public class AgentMovement : BaseBehaviour
     public bool IsRunning => _currentClip == Motion.Run;
     public bool IsFighting => _currentClip == Motion.Fight;
     public bool IsIdle => _currentClip == Motion.Idle;
+
+    /// <summary>
+    /// Frozen, the unit holds still: its agent neither walks, turns nor gets shoved by the crowd, and its
+    /// animator stops where it is. Thawed, both carry on, the agent along the path it had.
+    /// </summary>
+    public bool IsFrozen
+    {
+        get => _frozen;
+        set
+        {
+            if (_frozen == value) return;
+            _frozen = value;
+            if (_agent is { IsAlive: true }) _agent.Enabled = !value;
+            if (_animator is { IsAlive: true }) _animator.Enabled = !value;
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -89,7 +106,7 @@ public class AgentMovement : BaseBehaviour
     {
         base.OnUpdate();
         var agent = _agent;
-        if (agent == null) return;
+        if (agent == null || _frozen) return;
         if (!_updateRotation) TurnToSteeringTarget(agent);
         if (Destination == null || !agent.IsActiveAndEnabled) return;
         if (!Destination.SceneObject.IsDestroyed) agent.SetDestination(Destination.Position);

@@ -87,11 +87,18 @@ public class Gate : DamageableBehaviour
         EnabledTurrets(health > 0);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Reach(other.SceneObject.GetComponent<Enemy>());
+
+    // An enemy frozen inside the volume does no harm; it strikes once it thaws.
+    protected override void OnTriggerStay(Collider other)
     {
-        if (Health == 0) return;
         var enemy = other.SceneObject.GetComponent<Enemy>();
-        if (enemy == null) return;
+        if (enemy is { IsDead: false }) Reach(enemy);
+    }
+
+    private void Reach(Enemy? enemy)
+    {
+        if (Health == 0 || enemy == null || enemy.IsFrozen) return;
         var type = enemy.Type;
         var damaging = new PlayerDamaging(MathF.Ceiling(enemy.Health));
         TakeDamage(damaging);

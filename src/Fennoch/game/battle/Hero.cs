@@ -17,7 +17,7 @@ public class Hero : Player
     }
 }
 
-/// <summary>A soldier of the level's army; the gate and turrets look for this class.</summary>
-public class Enemy : Player
+/// <summary>A soldier of the level's army; the gate and turrets look for this class, and the freeze holds it.</summary>
+public class Enemy : Player, IFreezable
 {
 }

@@ -24,6 +24,7 @@ public abstract class Player : DamageableBehaviour, IDamaging
     protected Player? _other;
     private ColorType _type;
     private bool _isDead;
+    private bool _isFrozen;
 
     /// <summary>Raised when the health reaches 0. A unit hit again before it is gone raises it again.</summary>
     public event Action<Player>? Dead;
@@ -31,6 +32,20 @@ public abstract class Player : DamageableBehaviour, IDamaging
     public AgentMovement? Movement => _movement;
     public ColorType Type { get => _type; set => _type = value; }
     public bool IsDead => _isDead;
+
+    /// <summary>
+    /// A frozen unit stands where it is: it neither marches, chases, turns nor animates, and it deals no
+    /// blows, though it still takes them. Thawed, it carries on from where it stood.
+    /// </summary>
+    public bool IsFrozen
+    {
+        get => _isFrozen;
+        set
+        {
+            _isFrozen = value;
+            if (_movement != null) _movement.IsFrozen = value;
+        }
+    }
 
     /// <summary>The unit's own speed factor, times the configured speed; authored.</summary>
     public float SpeedFactor { get => _speed; set => _speed = value; }
@@ -82,7 +97,8 @@ public abstract class Player : DamageableBehaviour, IDamaging
     {
         Fight();
         WarSoundManager.Instance?.Play();
-        TakeDamage(Blow);
+        // The blow this unit takes is the opponent's, and a frozen opponent strikes no blow.
+        if (!other._isFrozen) TakeDamage(Blow);
         other.TakeDamage(Blow);
     }
 
@@ -98,6 +114,7 @@ public abstract class Player : DamageableBehaviour, IDamaging
 
     private void Area_Stay(Trigger sender, Collider other)
     {
+        if (_isFrozen) return;
         var player = other.SceneObject.GetComponent<Player>();
         // A fallen opponent lingers until the end of the frame; chasing it would only stall the march.
         if (player == null || player == this || player._type != _type || player._isDead) return;
@@ -107,7 +124,7 @@ public abstract class Player : DamageableBehaviour, IDamaging
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (!LayerMask.Contains(_mask, other.Layer)) return;
+        if (_isFrozen || !LayerMask.Contains(_mask, other.Layer)) return;
         var player = other.SceneObject.GetComponent<Player>();
         if (player == null || player == this || player._type != _type) return;
         OnFight(player);
@@ -116,6 +133,7 @@ public abstract class Player : DamageableBehaviour, IDamaging
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        if (_isFrozen) return;
         if (_other != null && !_other._isDead && _other.IsAlive) return;
         _other = null;
         if (_firstTransform != null) Run(_firstTransform);

@@ -37,7 +37,8 @@ public class UnitPose : BaseBehaviour
     protected override void OnLateUpdate()
     {
         base.OnLateUpdate();
-        if (_animator is not { HasState: true } || Pose == null) return;
+        // A stopped animator (a frozen unit) holds the pose it had.
+        if (_animator is not { HasState: true, Enabled: true } || Pose == null) return;
         var state = _animator.CurrentState;
         var t = (float)World.Time.Time + _phase;
         var u = state.NormalizedTime - MathF.Floor(state.NormalizedTime);

@@ -17,6 +17,15 @@ public interface IDamageable
     void TakeDamage(IDamaging damaging);
 }
 
+/// <summary>
+/// Something the freeze booster stops where it stands: the enemy units. While frozen it must not move,
+/// turn, fight or damage anything; thawed, it carries on from where it stood.
+/// </summary>
+public interface IFreezable
+{
+    bool IsFrozen { get; set; }
+}
+
 /// <summary>The hit every box of a match takes at the end of its shrink.</summary>
 public sealed class MatchedDamaging : IDamaging
 {

@@ -34,6 +34,9 @@ public abstract partial class GameMode
     private Gate? _gate;
     private TrailManager? _trailManager;
 
+    /// <summary>Raised for each enemy a line sends, once it is on its way.</summary>
+    public event Action<Enemy>? EnemySpawned;
+
     /// <summary>The living soldiers by colour.</summary>
     public IReadOnlyDictionary<ColorType, List<Hero>> Heros => _heros;
 
@@ -168,6 +171,7 @@ public abstract partial class GameMode
             if (!_enemies.TryGetValue(lineType, out var list)) _enemies.Add(lineType, list = new List<Enemy>());
             list.Add(unit);
             _enemiesToSpawn[lineType] = Math.Max(0, GetEnemiesToSpawn(lineType) - 1);
+            EnemySpawned?.Invoke(unit);
             yield return new WaitSeconds(ENEMY_SPAWN_INTERVAL);
         }
     }

@@ -8,12 +8,3 @@ public interface IHintTarget
 {
     IReadOnlyList<Box> GetHintGroup();
 }
-
-/// <summary>
-/// Something the freeze booster stops where it stands: the enemy units. While frozen it must not move,
-/// turn, fight or damage anything; thawed, it carries on from where it stood.
-/// </summary>
-public interface IFreezable
-{
-    bool IsFrozen { get; set; }
-}

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Velm.Fennoch;
 
 /// <summary>
@@ -11,6 +13,7 @@ public class FreezeBooster : Booster, IDestructible
 {
     private readonly BoosterTuningData _tuning;
     private readonly List<FrostTint> _frosts = new();
+    private GameMode? _watched;
     private float _remaining;
     private bool _active;
 
@@ -33,45 +36,45 @@ public class FreezeBooster : Booster, IDestructible
         OnCompleted();
         _remaining = _tuning.FreezeSeconds;
         _active = true;
-        FreezeNewcomers();
+        if (GameMode is { IsAlive: true } mode)
+        {
+            foreach (var list in mode.Enemies.Values)
+                foreach (var enemy in list) Freeze(enemy);
+            _watched = mode;
+            mode.EnemySpawned += GameMode_EnemySpawned;
+        }
         return new BoosterResponse(true);
     }
 
     protected override void OnUpdated()
     {
         if (!_active) return;
-        _remaining -= (GameMode is { IsAlive: true } mode ? mode.World : Engine.World.Current).Time.DeltaTime;
-        if (_remaining <= 0)
-        {
-            Thaw();
-            return;
-        }
-        FreezeNewcomers();
+        // Scaled time, so a paused level keeps its freeze.
+        _remaining -= (GameMode is { IsAlive: true } mode ? mode.World : World.Current).Time.DeltaTime;
+        if (_remaining <= 0) Thaw();
     }
 
     /// <summary>Lets every unit this freeze holds go again.</summary>
     public void Thaw()
     {
         _active = false;
+        if (_watched != null) _watched.EnemySpawned -= GameMode_EnemySpawned;
+        _watched = null;
         foreach (var frost in _frosts) frost.Release();
         _frosts.Clear();
     }
 
     public void Destruct() => Thaw();
 
-    private void FreezeNewcomers()
+    private void GameMode_EnemySpawned(Enemy enemy) => Freeze(enemy);
+
+    private void Freeze(IFreezable unit)
     {
-        var world = GameMode is { IsAlive: true } mode ? mode.World : Engine.World.Current;
-        foreach (var freezable in world.FindObjectsOfType<IFreezable>())
-        {
-            if (freezable is not Engine.Component { IsAlive: true } unit) continue;
-            var frost = BoosterTint.On<FrostTint>(unit.SceneObject);
-            if (_frosts.Contains(frost)) continue;
-            frost.Frost = _tuning.Frost;
-            frost.Strength = _tuning.FrostStrength;
-            frost.Hold();
-            _frosts.Add(frost);
-        }
-        _frosts.RemoveAll(static f => !f.IsAlive);
+        if (unit is not Component { IsAlive: true } component) return;
+        var frost = BoosterTint.On<FrostTint>(component.SceneObject);
+        frost.Frost = _tuning.Frost;
+        frost.Strength = _tuning.FrostStrength;
+        frost.Hold();
+        _frosts.Add(frost);
     }
 }
