@@ -330,7 +330,7 @@ public static class Battlefield
         }
         var spin = hub.SceneObject.AddComponent<Rotator>();
         spin.Speed = 0f;
-        spin.Z = 1.2f;
+        spin.Z = 72f;
 
         // Flags on the gate's ends.
         foreach (var side in new[] { -1f, 1f })

@@ -62,7 +62,6 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
         base.RegisteredEvents();
         var view = View;
         if (view.PauseButton != null) view.PauseButton.Click += PauseButton_Click;
-        view.BackPressed += View_BackPressed;
         if (view.BoosterButtons != null) view.BoosterButtons.Click += BoosterButtons_Click;
         Manager.Game.LevelCompleted += Game_LevelCompleted;
     }
@@ -71,7 +70,6 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
     {
         var view = View;
         if (view.PauseButton != null) view.PauseButton.Click -= PauseButton_Click;
-        view.BackPressed -= View_BackPressed;
         if (view.BoosterButtons != null) view.BoosterButtons.Click -= BoosterButtons_Click;
         Manager.Game.LevelCompleted -= Game_LevelCompleted;
 
@@ -116,8 +114,6 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
     private void ToMenu() => Manager.HUD.State = new HUDMenuState(Manager);
 
     // ---- pause ---------------------------------------------------------------------------------------
-
-    private void View_BackPressed() => PauseButton_Click();
 
     private void PauseButton_Click()
     {

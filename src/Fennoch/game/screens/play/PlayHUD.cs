@@ -7,17 +7,14 @@ using Velm.UI;
 namespace Velm.Fennoch;
 
 /// <summary>
-/// The play view: the level number, the coin counter, the pause button and the booster row. It also
-/// reports Esc when no popup took it this frame, so the play state can pause.
+/// The play view: the level number, the coin counter, the pause button and the booster row. Esc, when
+/// no popup took it this frame, presses the pause button, and only while that button can be pressed.
 /// </summary>
 public partial class PlayHUD : UIBaseBehaviour
 {
     private Text? _levelText;
     private UIButton? _pauseButton;
     private BoosterButtons? _boosterButtons;
-
-    /// <summary>Esc was pressed and no popup took it.</summary>
-    public event Action? BackPressed;
 
     public Text? LevelText { get => _levelText; set => _levelText = value; }
     public UIButton? PauseButton { get => _pauseButton; set => _pauseButton = value; }
@@ -28,7 +25,7 @@ public partial class PlayHUD : UIBaseBehaviour
         base.OnUpdate();
         if (!Visibility || !World.Input.GetKeyDown(Key.Escape) || World.UI.KeyboardUsedThisFrame) return;
         if (PopupService.IsBackHandledThisFrame) return;
-        BackPressed?.Invoke();
+        _pauseButton?.Press();
     }
 }
 
