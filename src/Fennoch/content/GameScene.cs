@@ -95,6 +95,7 @@ public static class GameScene
     {
         UiTemplates.EnsureRegistered(world);
         var canvas = UiObject.CreateCanvas(CANVAS_NAME, 0);
+        canvas.SceneObject.AddComponent<FittedCanvas>();
         var safe = UiObject.CreateStretched("SafeArea", canvas.Transform);
         safe.AddComponent<SafeAreaBehaviour>();
         var root = UiObject.CreateStretched("HUD", safe.Transform);

@@ -11,7 +11,7 @@ namespace Fennoch.Tests.Flow;
 /// <summary>
 /// Boots the REAL game scene headless, the way the program does (<see cref="GameScene.Register"/>, then
 /// build index 0: the bootstrap loads the game scene, and one frame later the HUD enters the menu), on a
-/// 540 × 960 screen with a manual clock, a scripted pointer, a memory store and a captured log. Every
+/// 540 × 960 screen (or any other size) with a manual clock, a scripted pointer, a memory store and a captured log. Every
 /// static facade is reset before and after.
 /// <para>
 /// Use it for scenario tests of the flow and the screens:
@@ -49,14 +49,17 @@ internal sealed class GameHarness : IDisposable
 
     /// <param name="store">The preference store; a fresh memory store (a first run) when none is given.</param>
     /// <param name="beforeBoot">Runs on the new world before the bootstrap scene loads (seed the store, tune the configuration).</param>
-    public GameHarness(IPreferenceStore? store = null, GameSceneOptions? options = null, Action<World>? beforeBoot = null, bool logging = false)
+    /// <param name="screenWidth">Screen width in pixels (540 by default).</param>
+    /// <param name="screenHeight">Screen height in pixels (960 by default).</param>
+    public GameHarness(IPreferenceStore? store = null, GameSceneOptions? options = null, Action<World>? beforeBoot = null, bool logging = false,
+        int screenWidth = 540, int screenHeight = 960)
     {
         StaticState.Reset();
         _previousSink = PlatformLog.Sink;
         PlatformLog.Sink = Log;
         Store = store ?? new MemoryPreferenceStore();
         Options = options ?? new GameSceneOptions();
-        World = new World(new WorldOptions { RethrowErrors = true, Clock = Clock, Prefs = Store, InputSource = Input, ScreenWidth = 540, ScreenHeight = 960 });
+        World = new World(new WorldOptions { RethrowErrors = true, Clock = Clock, Prefs = Store, InputSource = Input, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         Logger.Enabled = logging;
         beforeBoot?.Invoke(World);
         GameScene.Register(World, Options);
