@@ -27,6 +27,7 @@ namespace Fennoch.Tests.Flow;
 /// win routine and the gate's death, and wait for the flow's <c>LevelCompleted</c>;</item>
 /// <item><see cref="Play"/> presses the menu's play button (the object named "PlayButton" under the menu view);
 /// <see cref="NextLevel"/> presses next on the success popup once it shows, <see cref="RetryLevel"/> retry on the game-over popup;</item>
+/// <item><see cref="AskForAdminMode"/> opens the settings and taps the hidden admin zone up to the password prompt;</item>
 /// <item><see cref="Reboot"/> disposes the world and boots a new one on the same store (a restart of the program).</item>
 /// </list>
 /// State: <see cref="Game"/>, <see cref="Wrapper"/>, <see cref="State"/>, <see cref="Mode"/>, <see cref="Popups"/>,
@@ -202,6 +203,16 @@ internal sealed class GameHarness : IDisposable
     {
         var popup = TopPopup as GameOverPopupView ?? throw new InvalidOperationException($"The top popup is {TopPopup?.GetType().Name ?? "none"}, not the game-over popup.");
         Click(popup.RetryButton!);
+    }
+
+    /// <summary>Opens the menu's settings and taps the hidden zone ten times; returns the settings and the password prompt.</summary>
+    public (SettingsPopupView Settings, AdminPasswordPopupView Prompt) AskForAdminMode()
+    {
+        Click(Menu.SettingsButton!);
+        var settings = TopPopup as SettingsPopupView ?? throw new InvalidOperationException("The settings did not open.");
+        for (int i = 0; i < AdminButton.TAP_COUNT; i++) Click(settings.AdminButton!);
+        var prompt = TopPopup as AdminPasswordPopupView ?? throw new InvalidOperationException($"The top popup is {TopPopup?.GetType().Name ?? "none"}, not the password prompt.");
+        return (settings, prompt);
     }
 
     /// <summary>Ends this world (saving its store) and boots the game again on the same store.</summary>
