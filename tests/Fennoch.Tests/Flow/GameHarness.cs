@@ -16,7 +16,8 @@ namespace Fennoch.Tests.Flow;
 /// <para>
 /// Use it for scenario tests of the flow and the screens:
 /// <list type="bullet">
-/// <item><see cref="Tick"/> / <see cref="Seconds"/> / <see cref="RunUntil"/> step frames (1/60 s each, the real clock keeping pace);</item>
+/// <item><see cref="Tick"/> / <see cref="Seconds"/> / <see cref="RunUntil"/> step frames (<see cref="FrameTime"/> each, 1/60 s
+/// unless set, the real clock keeping pace);</item>
 /// <item><see cref="Click(Component)"/> taps a UI object through the real event system (the centre of its laid-out
 /// rectangle, after checking that it is the topmost target there), <see cref="ClickButton"/> finds a button by
 /// its object's name under a root first;</item>
@@ -37,6 +38,9 @@ namespace Fennoch.Tests.Flow;
 internal sealed class GameHarness : IDisposable
 {
     public const float DT = 1f / 60;
+
+    /// <summary>Seconds of one frame for <see cref="Tick"/>, <see cref="Seconds"/> and <see cref="RunUntil"/> (1/60 unless a test plays at another rate).</summary>
+    public float FrameTime { get; set; } = DT;
 
     private readonly ILogSink _previousSink;
     private bool _disposed;
@@ -85,18 +89,18 @@ internal sealed class GameHarness : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Clock.Advance(DT);
-            World.Tick(DT);
+            Clock.Advance(FrameTime);
+            World.Tick(FrameTime);
         }
     }
 
     /// <summary>Frames until <paramref name="seconds"/> of real time have passed.</summary>
-    public void Seconds(float seconds) => Tick((int)MathF.Ceiling(seconds * 60 - 1e-3f));
+    public void Seconds(float seconds) => Tick((int)MathF.Ceiling(seconds / FrameTime - 1e-3f));
 
     /// <summary>Ticks until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after <paramref name="seconds"/> of real time.</summary>
     public void RunUntil(Func<bool> condition, float seconds, string what)
     {
-        int frames = (int)MathF.Ceiling(seconds * 60);
+        int frames = (int)MathF.Ceiling(seconds / FrameTime);
         for (int i = 0; i <= frames; i++)
         {
             if (condition()) return;
@@ -114,13 +118,19 @@ internal sealed class GameHarness : IDisposable
     /// </summary>
     public void Click(Component target)
     {
+        Input.Click(ClickPoint(target));
+        Tick(3);
+    }
+
+    /// <summary>The screen point where a click lands on <paramref name="target"/> as laid out now; fails when something else is on top there.</summary>
+    public Vector2 ClickPoint(Component target)
+    {
         World.UI.ForceLayout();
         var point = target.GetRectTransform().ScreenCenter;
         var hit = World.UI.Raycast(point);
         if (hit == null || (hit != target.SceneObject && !IsBelow(hit, target.SceneObject)))
             throw new InvalidOperationException($"'{target.Name}' cannot be clicked: the topmost target at {point} is '{hit?.Name ?? "nothing"}'.");
-        Input.Click(point);
-        Tick(3);
+        return point;
     }
 
     /// <summary>Clicks the button whose object is named <paramref name="name"/> under <paramref name="root"/>.</summary>
