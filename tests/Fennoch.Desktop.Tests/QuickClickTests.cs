@@ -36,6 +36,16 @@ public sealed class XPointerFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// Tests that move the real pointer run alone: another test's window opening over ours would take the click.
+/// </summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class XPointerCollection
+{
+    public const string NAME = "real X pointer";
+}
+
+[Collection(XPointerCollection.NAME)]
 public class QuickClickTests
 {
     [XPointerFact]
@@ -49,6 +59,7 @@ public class QuickClickTests
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
         // The play button, in one xdotool call so press and release are 10 ms apart.
+        Xdotool.Run("windowraise", window);
         Xdotool.Run("mousemove", "--window", window, "270", "845", "sleep", "0.1", "mousedown", "1", "sleep", "0.01", "mouseup", "1");
 
         var r = run.Finish(120);
