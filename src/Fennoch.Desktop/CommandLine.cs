@@ -26,6 +26,8 @@ public sealed class Options
     public bool Demo { get; set; }
     public bool Log { get; set; }
     public string? Config { get; set; }
+    /// <summary>Every windowed frame lasts at least this long, to test input that arrives between slow frames.</summary>
+    public int SlowFrameMs { get; set; }
     public List<TapAt> Taps { get; } = new();
 }
 
@@ -96,6 +98,12 @@ public static class CommandLine
                 || (at.Length == 2 && (!TryInt(at[1], out frame) || frame < 0)))
                 return $"'{v}' is not X,Y or X,Y@FRAME, e.g. 270,480@60";
             o.Taps.Add(new TapAt(new Vector2(x, y), frame));
+            return null;
+        }),
+        new("--slow-frames", "MS", "make every windowed frame last at least MS milliseconds (for testing input on a slow machine)", (o, v) =>
+        {
+            if (!TryInt(v, out var ms) || ms < 1 || ms > 10000) return $"'{v}' is not a number of milliseconds from 1 to 10000";
+            o.SlowFrameMs = ms;
             return null;
         }),
     ];

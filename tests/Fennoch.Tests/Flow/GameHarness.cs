@@ -116,9 +116,10 @@ internal sealed class GameHarness : IDisposable
     /// release in the next. Fails when something else is the topmost target there (the object is hidden or
     /// covered), so a test cannot press what a player could not.
     /// </summary>
-    public void Click(Component target)
+    /// <param name="withinOneFrame">Press and release both before the next frame, as a touchpad tap during a slow frame does.</param>
+    public void Click(Component target, bool withinOneFrame = false)
     {
-        Input.Click(ClickPoint(target));
+        PressAndRelease(ClickPoint(target), withinOneFrame);
         Tick(3);
     }
 
@@ -131,6 +132,12 @@ internal sealed class GameHarness : IDisposable
         if (hit == null || (hit != target.SceneObject && !IsBelow(hit, target.SceneObject)))
             throw new InvalidOperationException($"'{target.Name}' cannot be clicked: the topmost target at {point} is '{hit?.Name ?? "nothing"}'.");
         return point;
+    }
+
+    private void PressAndRelease(Vector2 point, bool withinOneFrame)
+    {
+        if (withinOneFrame) Input.MoveTo(point).Press().Release();
+        else Input.Click(point);
     }
 
     /// <summary>Clicks the button whose object is named <paramref name="name"/> under <paramref name="root"/>.</summary>
@@ -147,12 +154,12 @@ internal sealed class GameHarness : IDisposable
     }
 
     /// <summary>Taps the middle of the box's top face through the camera raycast.</summary>
-    public void Tap(Box box)
+    public void Tap(Box box, bool withinOneFrame = false)
     {
         var bounds = box.GetComponent<Collider>()!.Bounds;
         var screen = Camera.WorldToScreenPoint(new Vector3(bounds.Center.X, bounds.Max.Y - 0.05f, bounds.Center.Z));
         if (!(screen.Z > 0)) throw new InvalidOperationException($"{box.Name} is behind the camera.");
-        Input.Click(screen.X, screen.Y);
+        PressAndRelease(new Vector2(screen.X, screen.Y), withinOneFrame);
         Tick(2);
     }
 

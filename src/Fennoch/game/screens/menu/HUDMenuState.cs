@@ -46,6 +46,7 @@ public class HUDMenuState : State<MenuHUD>, ISubscriber<CurrencyMessage>, ISubsc
         base.OnActivated(activated);
         _active = activated;
         if (!activated) return;
+        Logger.Log($"Menu: level {PlayerData.Level.NumberOf}.");
         var view = View;
         WriteLevel();
         view.CoinCollector?.SetValue(Manager.Collected.Coin, false);
