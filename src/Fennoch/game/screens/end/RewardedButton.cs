@@ -69,6 +69,17 @@ public class RewardedButton : UIButton
         Lock();
     }
 
+    /// <summary>
+    /// For a button that only shows the offer inside a larger one that takes the tap: takes the offer as a
+    /// tap would (locking again), or false while locked.
+    /// </summary>
+    public bool Take()
+    {
+        if (_isLocked) return false;
+        Lock();
+        return true;
+    }
+
     /// <summary>A video can be watched now, or none is needed.</summary>
     private static bool CanUnlock() =>
         PlayerData.SettingsData.AdminMode || AdvertService.Current.IsRewardedVideoReady || GameConfiguration.Instance.IsFirstSubmitBuild;
