@@ -17,6 +17,8 @@ public sealed class GameSceneOptions
     public int? Levels { get; set; }
     /// <summary>Which advertisement back-end serves the game; the shipped game uses the dummy one.</summary>
     public AdBackend Ads { get; set; } = AdBackend.Dummy;
+    /// <summary>With <see cref="AdBackend.Network"/>: the share of loads that get an ad (none: the configured one).</summary>
+    public float? AdFillRate { get; set; }
 }
 
 /// <summary>The advertisement back-ends a run can use.</summary>
@@ -24,6 +26,8 @@ public enum AdBackend
 {
     /// <summary>The manager's own default: the game's test ads, always ready.</summary>
     Dummy = 0,
+    /// <summary>The ad network adapters (a simulated network on the desktop).</summary>
+    Network = 1,
     /// <summary>No manager in the scene: the do-nothing service answers.</summary>
     None = 2,
 }
@@ -116,9 +120,11 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(options);
         if (options.Ads == AdBackend.None) return null;
         if (world.FindObjectOfType<AdvertisementManager>(includeInactive: true) is { } existing) return existing;
+        if (options.Ads == AdBackend.Network) NetworkAdvertisement.Register(world, options.AdFillRate);
         using (world.Defer())
         {
             var manager = SceneObject.Create("AdvertisementManager").AddComponent<AdvertisementManagerEx>();
+            if (options.Ads == AdBackend.Network) manager.Prefab = NetworkAdvertisement.TEMPLATE;
             return manager;
         }
     }

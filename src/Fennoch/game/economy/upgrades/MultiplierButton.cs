@@ -93,7 +93,11 @@ public abstract class BaseMultiplierButton : UIButton
         {
             case Mode.Rewarded:
                 // The video offer waits, locked, until a video can be shown.
-                if (_rewardedButton is RewardedButton offer && !offer.Take()) break;
+                if (_rewardedButton is RewardedButton offer && !offer.Take())
+                {
+                    Velm.Fennoch.RewardedButton.WarnNoVideos();
+                    break;
+                }
                 RewardedClick?.Invoke(this);
                 break;
             case Mode.Coin: CoinClick?.Invoke(this); break;
