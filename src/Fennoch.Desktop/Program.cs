@@ -138,7 +138,8 @@ internal sealed class Session : IDisposable
     {
         if (Stats == null) return;
         var levels = World.FindObjectOfType<Velm.Fennoch.LevelHost>()?.Results ?? [];
-        Console.Out.WriteLine(Stats.ToJson(FrameStats.PeakWorkingSet(), levels));
+        int? balance = World.FindObjectOfType<Velm.Fennoch.Wrapper>(true)?.Collected.Coin;
+        Console.Out.WriteLine(Stats.ToJson(FrameStats.PeakWorkingSet(), levels, balance));
     }
 
     public void Dispose()
