@@ -294,13 +294,13 @@ public sealed class DummyBanner : UIBaseBehaviour
             var ui = strip.AddComponent<UIButton>();
             ui.Button = button;
 
-            var tag = UiKit.Image(rt, "TestAdLabel", new Vector2(170, 60), new Vector2(24 + 85, 0), UiKit.StarGold, UiShape.RoundedRect, new Vector2(0, 0.5f));
+            var tag = UiKit.Image(rt, "TestAdLabel", new Vector2(170, 60), new Vector2(24, 0), UiKit.StarGold, UiShape.RoundedRect, new Vector2(0, 0.5f));
             tag.CornerRadius = 30;
             tag.RaycastTarget = false;
             UiKit.Label(tag.RectTransform, "Text", new Vector2(150, 50), Vector2.Zero, "Test ad", 34, UiKit.TextDark, bold: true);
-            var text = UiKit.Label(rt, "Text", new Vector2(520, 90), new Vector2(40, 0), "Fennoch: hold the gate!", 46, Color.White, bold: true);
+            var text = UiKit.Label(rt, "Text", new Vector2(560, 90), new Vector2(-40, 0), "Fennoch: hold the gate!", 46, Color.White, bold: true);
             text.RaycastTarget = false;
-            var lane = UiKit.Rect(rt, "Lane", new Vector2(200, 100), new Vector2(-24 - 100, 0), new Vector2(1, 0.5f));
+            var lane = UiKit.Rect(rt, "Lane", new Vector2(200, 100), new Vector2(-24, 0), new Vector2(1, 0.5f));
             var mover = UiKit.Rect(lane, "Mover", new Vector2(80));
             UiKit.Icon(mover, "Coin", UiIcon.Coin, new Vector2(80));
 
