@@ -55,7 +55,7 @@ public class MenuHUD : UIBaseBehaviour
         var topShade = Shade(rt, "TopShade", new Vector2(0, 1), 700, shade.WithAlpha(0.42f), shade.WithAlpha(0.002f));
         var bottomShade = Shade(rt, "BottomShade", new Vector2(0, 0), 900, shade.WithAlpha(0.002f), shade.WithAlpha(0.5f));
 
-        view.CoinCollector = UICollector.Build(rt, "CoinCollector", new Vector2(0, -100), top);
+        view.CoinCollector = UICollector.Build(rt, "CoinCollector", new Vector2(0, -100), top, tappable: true);
         view.SettingsButton = UiKit.Button(rt, "SettingsButton", new Vector2(136), new Vector2(-100, -100), ButtonStyle.Blue, UiIcon.Gear, anchor: new Vector2(1, 1));
         view.SettingsButton.RectTransform.Pivot = new Vector2(0.5f);
 

@@ -52,7 +52,7 @@ public partial class PlayHUD
         var view = root.AddComponent<PlayHUD>();
         var top = new Vector2(0.5f, 1);
 
-        view.CoinCollector = UICollector.Build(root.Transform, "CoinCollector", COIN_CORNER, new Vector2(0, 1));
+        view.CoinCollector = UICollector.Build(root.Transform, "CoinCollector", COIN_CORNER, new Vector2(0, 1), tappable: true);
 
         // Between the coin counter and the pause button there is no room on a narrow screen: the level
         // number sits centred just below them.
