@@ -69,6 +69,7 @@ public static class GameScene
         BoardContent.Register(world);
         BoardContent.BuildBoard(world, null);
         Battlefield.Build(world, null);
+        VehicleContent.Register(world);
 
         UiSceneObjects.BuildAll(world);
         BuildHud(world);

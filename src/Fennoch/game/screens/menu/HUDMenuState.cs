@@ -145,7 +145,7 @@ public class HUDMenuState : State<MenuHUD>, ISubscriber<CurrencyMessage>, ISubsc
     private void UpgradeButton_CoinClick(BaseMultiplierButton button)
     {
         Celebrate(button);
-        Upgrades.BuyWithCoins(PlayerData.GameData, Manager.Collected, TypeOf(button));
+        Upgrades.BuyWithCoins(PlayerData.GameData, PlayerData.Get<CollectedPrefsData>(), TypeOf(button));
     }
 
     private void UpgradeButton_RewardedClick(BaseMultiplierButton button)

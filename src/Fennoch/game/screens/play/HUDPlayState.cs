@@ -51,7 +51,7 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
         SetCoins(Manager.Collected.Coin, false);
         view.BoosterButtons?.Create(Manager.Game.Boosters);
 
-        _controller = new ExtraPopupController(Manager.Game, Manager.LevelRules, Manager.Collected);
+        _controller = new ExtraPopupController(Manager.Game, Manager.LevelRules, PlayerData.Get<CollectedPrefsData>());
         _controller.Completed += Controller_Completed;
         _controller.Closed += Controller_Closed;
         MessageAggregator.Instance.Subscribe(this);
