@@ -70,6 +70,7 @@ public static class GameScene
         BoardContent.BuildBoard(world, null);
         Battlefield.Build(world, null);
         VehicleContent.Register(world);
+        VehicleDepot.Build(world);
 
         UiSceneObjects.BuildAll(world);
         BuildHud(world);
