@@ -100,6 +100,7 @@ public sealed class VehicleDepot : BaseBehaviour
         if (_model is { IsDestroyed: false }) World.DestroyImmediate(_model);
         _model = World.Templates.Has(item.Template) ? World.Instantiate(item.Template, Transform) : null;
         _shownID = _model != null ? item.ID : null;
+        if (_shownID != null) Logger.Log($"Vehicle {_shownID} waits by the gate.");
     }
 
     private void ShowSelected() => Show(VehicleCatalogue.Of(World).GetSelected()?.ID);

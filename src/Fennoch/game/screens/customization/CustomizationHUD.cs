@@ -188,6 +188,8 @@ public class HUDCustomizationState : State<CustomizationHUD>, ISubscriber<Curren
         {
             MessageAggregator.Instance.Subscribe(this);
             foreach (var page in view.Pages) page.Initialize();
+            Logger.Log("Customization: unlocked " + string.Join(", ", view.Pages.Where(p => p.ListView != null)
+                .SelectMany(p => p.ListView!.Items).Where(i => i.Enabled).Select(i => ((CustomizationListViewItem)i).ID)) + ".");
             view.SetInteractable(true);
             if (view.TabView != null)
             {
