@@ -76,7 +76,9 @@ public class CustomizationHUD : UIBaseBehaviour
         var shade = UiObject.CreateStretched("Shade", root.Transform).AddComponent<Image>();
         shade.Color = new Color(0.08f, 0.05f, 0.16f, 0.45f);
 
-        view.CoinCollector = UICollector.Build(root.Transform, "CoinCollector", new Vector2(0, -100), new Vector2(0.5f, 1), tappable: true);
+        var safe = UiObject.CreateStretched("SafeArea", root.Transform);
+        safe.AddComponent<SafeAreaBehaviour>();
+        view.CoinCollector = UICollector.Build(safe.Transform, "CoinCollector", new Vector2(0, -100), new Vector2(0.5f, 1), tappable: true);
 
         var body = UiKit.Panel(root.Transform, "Window", new Vector2(980, 1380), new Vector2(0, -40));
         UiKit.TitleBar(body, LocalizationKeys.Customization, LocalizationKeys.Customization);
@@ -149,32 +151,35 @@ public class CustomizationHUD : UIBaseBehaviour
 
 /// <summary>
 /// The customization screen state: builds the pages when shown and clears them when left, follows the
-/// coin balance, locks the way out while a draw runs, and goes back to a new menu state on close.
+/// coin balance (a tap on the counter opens the rewarded coin offer), locks the way out while a draw runs,
+/// and goes back to a new menu state on close.
 /// </summary>
 public class HUDCustomizationState : State<CustomizationHUD>, ISubscriber<CurrencyMessage>, ISubscriber<CustomizationRandomEnabledMessage>
 {
-    /// <summary>The popup the coin counter opens, when the game has it.</summary>
-    public const string COIN_OFFER_POPUP = "RewardedShopPopupView";
-
+    private RewardedShopOffer? _shop;
     private bool _active;
 
     public HUDCustomizationState(IWrapper manager) : base(manager) { }
+
+    /// <summary>The rewarded coin offer behind the coin counter.</summary>
+    public RewardedShopOffer? Shop => _shop;
 
     protected override void RegisteredEvents()
     {
         base.RegisteredEvents();
         var view = View;
         if (view.CloseButton != null) view.CloseButton.Click += CloseButton_Click;
-        if (view.CoinCollector != null) view.CoinCollector.Click += CoinCollector_Click;
         view.Changed += View_Changed;
+        _shop = new RewardedShopOffer(Manager.LevelRules, PlayerData.Get<CollectedPrefsData>(), view, view.CoinCollector);
     }
 
     protected override void UnregisteredEvents()
     {
         var view = View;
         if (view.CloseButton != null) view.CloseButton.Click -= CloseButton_Click;
-        if (view.CoinCollector != null) view.CoinCollector.Click -= CoinCollector_Click;
         view.Changed -= View_Changed;
+        _shop?.Destruct();
+        _shop = null;
         base.UnregisteredEvents();
     }
 
@@ -233,12 +238,4 @@ public class HUDCustomizationState : State<CustomizationHUD>, ISubscriber<Curren
     }
 
     private void CloseButton_Click() => Manager.HUD.State = new HUDMenuState(Manager);
-
-    // The rewarded coin offer lives with the advertising screens; the counter opens it when the game has it.
-    private void CoinCollector_Click(UICollector collector)
-    {
-        var offer = typeof(PopupView).Assembly.GetTypes().FirstOrDefault(t => t.Name == COIN_OFFER_POPUP && typeof(PopupView).IsAssignableFrom(t));
-        if (offer != null) PopupService.Show(offer, true);
-        else Logger.LogWarning(COIN_OFFER_POPUP + " is not part of the game; the coin counter opens nothing.");
-    }
 }

@@ -52,7 +52,7 @@ public partial class PlayHUD
         var view = root.AddComponent<PlayHUD>();
         var top = new Vector2(0.5f, 1);
 
-        view.CoinCollector = UICollector.Build(root.Transform, "CoinCollector", COIN_CORNER, new Vector2(0, 1));
+        view.CoinCollector = UICollector.Build(root.Transform, "CoinCollector", COIN_CORNER, new Vector2(0, 1), tappable: true);
 
         // Between the coin counter and the pause button there is no room on a narrow screen: the level
         // number sits centred just below them.
@@ -60,6 +60,9 @@ public partial class PlayHUD
         pill.CornerRadius = 50;
         pill.RaycastTarget = false;
         view.LevelText = UiKit.Label(pill.RectTransform, "LevelText", new Vector2(270, 84), Vector2.Zero, LocalizationKeys.Level, 56, Color.White, bold: true);
+        // A wide window has room beside the lanes: the pill goes under the coin counter, off the lanes' far ends.
+        root.AddComponent<OrientationLayout>().Add(pill.RectTransform,
+            RectPlacement.At(new Vector2(0, 1), pill.RectTransform.SizeDelta, new Vector2(MARGIN, LEVEL_ROW.Y)));
 
         view.PauseButton = UiKit.Button(root.Transform, "PauseButton", PAUSE_SIZE, new Vector2(-MARGIN, -MARGIN), ButtonStyle.Blue,
             UiIcon.Pause, anchor: new Vector2(1, 1));
