@@ -160,11 +160,44 @@ public class CustomizationScreenTests
         game.Click(page.RandomCoinButton!);
         var winner = page.ListView!.ItemAt(page.RandomSelection!.Winner).ID;
         game.Seconds(0.5f);
+        Assert.False(view.CloseButton!.IsPressable);
         game.World.DestroyImmediate(page.SceneObject);
         game.Seconds(7);
         Assert.Equal(winner, PlayerData.Customization.SelectedVehicleID);
         Assert.Contains(winner, PlayerData.Customization.GetCharacters());
         Assert.Equal(0, game.Coins);
+        // The way out and the other tab are open again.
+        Assert.True(view.CloseButton!.IsPressable);
+        Assert.All(view.TabView!.Header!.Items, h => Assert.True(h.Button.Interactable));
+        game.ClickButton(view, "CloseButton");
+        Assert.IsType<HUDMenuState>(game.State);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_video_draw_runs_only_after_a_whole_video_and_costs_no_coins(bool toTheEnd)
+    {
+        using var game = new GameHarness();
+        var page = Page(Open(game, Cost - 1));
+        Assert.False(page.RandomCoinButton!.SceneObject.ActiveSelf);
+        Assert.True(page.RandomRewardButton!.SceneObject.ActiveSelf);
+
+        Fennoch.Tests.Advertising.RewardedOffersTests.Watch(game, page.RandomRewardButton!, toTheEnd);
+
+        Assert.Equal(Cost - 1, game.Coins);
+        Assert.Equal(toTheEnd, page.RandomSelection!.IsStarted);
+        if (!toTheEnd)
+        {
+            Assert.Equal(3, Locked(page).Length);
+            Assert.Null(PlayerData.Customization.SelectedVehicleID);
+            return;
+        }
+        var winner = page.ListView!.ItemAt(page.RandomSelection.Winner);
+        game.RunUntil(() => !page.RandomSelection.IsStarted && !page.IsFinishing, 8, "the draw to finish");
+        Assert.True(winner.Enabled);
+        Assert.Equal(2, Locked(page).Length);
+        Assert.Equal(winner.ID, PlayerData.Customization.SelectedVehicleID);
     }
 
     [Fact]

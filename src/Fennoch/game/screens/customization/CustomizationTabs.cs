@@ -154,9 +154,12 @@ public abstract class RandomCustomizationTabViewContent<T> : CustomizationTabVie
     {
         if (_randomCoinButton != null) _randomCoinButton.Click -= RandomCoinButton_Click;
         if (_randomRewardButton != null) _randomRewardButton.Click -= RandomRewardButton_Click;
+        // A draw cut short must not leave the screen without its way out and its tabs.
+        var drawing = _randomSelection is { IsStarted: true } || IsFinishing;
         _randomSelection = null;
         _selectedCoroutine?.Stop();
         _selectedCoroutine = null;
+        if (drawing) MessageAggregator.Instance.Publish(new CustomizationRandomEnabledMessage(false));
         base.OnDestroyed();
     }
 
