@@ -13,6 +13,9 @@ namespace Velm.Fennoch;
 /// </summary>
 public class CustomizationHUD : UIBaseBehaviour
 {
+    /// <summary>The window's scale on a wide window.</summary>
+    public const float LANDSCAPE_SCALE = 0.7f;
+
     private CustomizationTabView? _tabView;
     private UIButton? _closeButton;
     private UICollector? _coinCollector;
@@ -102,6 +105,13 @@ public class CustomizationHUD : UIBaseBehaviour
         view.TabView = tabs;
 
         view.CloseButton = UiKit.CloseButton(body);
+
+        // A wide window is only 1080 units tall: the window shrinks to fit it and the counter moves beside it.
+        var layout = root.AddComponent<OrientationLayout>();
+        var window = body.Parent!.SceneObject.GetRectTransform();
+        layout.Add(window, RectPlacement.Of(window) with { Position = new Vector2(0, -30), Scale = LANDSCAPE_SCALE });
+        var counter = view.CoinCollector.RectTransform;
+        layout.Add(counter, RectPlacement.Centred(new Vector2(1, 1), counter.SizeDelta, new Vector2(-ScreenLayout.SIDE_COLUMN / 2, -100)));
         return root;
     }
 
