@@ -134,21 +134,22 @@ public class CustomizationScreenTests
         MessageAggregator.Instance.Subscribe(probe);
         var page = Page(Open(game, 0));
         var list = page.ListView!;
-        Assert.Null(list.SelectedItem);
+        // Before any choice the grid shows the vehicle by the gate; taking it as the first choice announces nothing.
+        Assert.Equal("Jeep", page.ListView!.GetItemID());
+        Assert.Equal("Jeep", PlayerData.Customization.SelectedVehicleID);
+        game.Tick(2);
+        Assert.Empty(probe.Vehicles);
 
         game.Click(list.Items[1]);
-        Assert.Equal("Pickup", PlayerData.Customization.SelectedVehicleID);
-        Assert.Empty(probe.Vehicles);   // the first choice has no previous one to replace
-
         game.Click(list.Items[0]);
-        Assert.Equal(new[] { "Jeep" }, probe.Vehicles);
+        Assert.Equal(new[] { "Pickup", "Jeep" }, probe.Vehicles);
 
         var storage = Fennoch.Tests.Framework.CountingStorage.Use();
         game.Click(list.Items[0]);
         PlayerData.Customization.SelectedVehicleID = "Jeep";
         game.Tick(2);
         Assert.Equal(0, storage.Writes);
-        Assert.Equal(new[] { "Jeep" }, probe.Vehicles);
+        Assert.Equal(new[] { "Pickup", "Jeep" }, probe.Vehicles);
     }
 
     [Fact]
@@ -190,7 +191,7 @@ public class CustomizationScreenTests
         if (!toTheEnd)
         {
             Assert.Equal(3, Locked(page).Length);
-            Assert.Null(PlayerData.Customization.SelectedVehicleID);
+            Assert.Equal("Jeep", PlayerData.Customization.SelectedVehicleID);
             return;
         }
         var winner = page.ListView!.ItemAt(page.RandomSelection.Winner);

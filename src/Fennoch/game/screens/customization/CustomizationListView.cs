@@ -160,7 +160,8 @@ public class VehicleListView : CustomizationListView
 
     public override void Prepare()
     {
-        var id = PlayerData.Customization.SelectedVehicleID;
+        // Before any choice the grid shows the vehicle the battle already uses, so the two never disagree.
+        var id = VehicleCatalogue.Of(World).GetSelected()?.ID;
         var index = -1;
         for (int i = 0; i < Count; i++)
             if (ItemAt(i).ID == id && ItemAt(i).Enabled) index = i;
