@@ -218,8 +218,45 @@ public class CustomizationScreenTests
         Assert.False(page.RandomRewardButton!.SceneObject.ActiveSelf);
         Assert.Equal("Rover", ((CustomizationListViewItem)page.ListView.SelectedItem!).ID);
 
+        // One vehicle is chosen across both tabs: a choice on one clears the other's mark.
+        game.Click(view.TabView.Header!.Items[0]);
+        Assert.Null(Page(view).ListView!.SelectedItem);
+        game.Click(Page(view).ListView!.Items[1]);
+        game.Click(view.TabView.Header!.Items[1]);
+        Assert.Null(page.ListView.SelectedItem);
+        Assert.Equal("Pickup", PlayerData.Customization.SelectedVehicleID);
+
         game.ClickButton(view, "CloseButton");
         Assert.IsType<HUDMenuState>(game.State);
         Assert.Equal(0, page.ListView.Count);
+    }
+
+    [Fact]
+    public void A_vehicle_claimed_through_the_catalogue_is_unlocked_chosen_shown_and_parked_by_the_gate()
+    {
+        using var game = new GameHarness();
+        var probe = new MessageProbe();
+        MessageAggregator.Instance.Subscribe(probe);
+        ICustomizationCatalogue catalogue = VehicleCatalogue.Of(game.World);
+        Assert.Equal(9, catalogue.Items.Count);
+        Assert.Equal(new[] { "Van", "Racer", "Bus", "Digger", "Snowcat", "Rover" }, catalogue.GetLockedItems().Select(i => i.ID));
+        PlayerData.Customization.SelectedVehicleID = "Jeep";
+
+        catalogue.Claim("Snowcat");
+        game.Tick(2);
+        Assert.Equal(new[] { "Snowcat" }, probe.Vehicles);
+        Assert.True(catalogue.IsUnlocked("Snowcat"));
+        Assert.DoesNotContain("Snowcat", catalogue.GetLockedItems().Select(i => i.ID));
+        Assert.Equal("Snowcat", game.World.FindObjectOfType<VehicleDepot>()!.ShownID);
+
+        var view = Open(game, 0);
+        game.Click(view.TabView!.Header!.Items[1]);
+        var snowcat = Page(view).ListView!.Items.Cast<CustomizationListViewItem>().Single(i => i.ID == "Snowcat");
+        Assert.True(snowcat.Enabled);
+        Assert.Same(snowcat, Page(view).ListView!.SelectedItem);
+
+        var error = Assert.Throws<ArgumentException>(() => catalogue.Claim("Hovercraft"));
+        Assert.StartsWith("The catalogue has no vehicle 'Hovercraft'.", error.Message);
+        Assert.Equal("Snowcat", PlayerData.Customization.SelectedVehicleID);
     }
 }
