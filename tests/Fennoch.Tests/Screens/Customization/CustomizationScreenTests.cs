@@ -259,4 +259,39 @@ public class CustomizationScreenTests
         Assert.StartsWith("The catalogue has no vehicle 'Hovercraft'.", error.Message);
         Assert.Equal("Snowcat", PlayerData.Customization.SelectedVehicleID);
     }
+
+    [Fact]
+    public void A_video_that_loads_during_the_roulette_cannot_start_a_second_draw()
+    {
+        using var game = new GameHarness();
+        var ads = new Fennoch.Tests.Advertising.FakeAds();
+        Velm.Advertisement.AdvertService.Reset(ads);
+        var page = Page(Open(game, 0));
+        var button = page.RandomRewardButton!;
+        game.RunUntil(() => !button.IsLocked, 1, "a ready video");
+        // The network has no second video until the roulette is already running.
+        ads.RewardedReady = false;
+        game.Click(button);
+        var request = Assert.Single(ads.Rewarded);
+        var label = Assert.IsType<CurrencyRewardData>(request.Data);
+        Assert.Equal("RandomRewarded", label.Data);
+        Assert.Equal(-1, label.Currency);
+        Assert.True(button.IsLocked);
+        request.Succeed!();
+        var roulette = page.RandomSelection!;
+        Assert.True(roulette.IsStarted);
+        var winner = roulette.Winner;
+        ads.RewardedReady = true;
+        game.Tick(2);
+
+        // Still disabled as the draw left it, though its video is ready again.
+        Assert.False(button.Press());
+        game.Click(button);
+        game.Tick(2);
+        Assert.Single(ads.Rewarded);
+        Assert.True(roulette.IsStarted);
+        Assert.Equal(winner, roulette.Winner);
+        game.RunUntil(() => !roulette.IsStarted && !page.IsFinishing, 8, "the draw to finish");
+        Assert.Equal(2, Locked(page).Length);
+    }
 }

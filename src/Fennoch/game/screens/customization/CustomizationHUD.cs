@@ -227,7 +227,7 @@ public class HUDCustomizationState : State<CustomizationHUD>, ISubscriber<Curren
     {
         if (!_active) return;
         View.CoinCollector?.SetValue(message.Coin, true);
-        foreach (var page in View.Pages.OfType<VehicleTabViewContent>()) if (!page.RandomSelection!.IsStarted && !page.IsFinishing) page.UpdateButtons();
+        foreach (var page in View.Pages.OfType<VehicleTabViewContent>()) if (page.IsAlive && !page.IsDrawing) page.UpdateButtons();
     }
 
     public void OnReceiveMessage(CustomizationRandomEnabledMessage message)

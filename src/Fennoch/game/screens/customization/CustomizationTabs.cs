@@ -124,6 +124,8 @@ public abstract class RandomCustomizationTabViewContent<T> : CustomizationTabVie
 
     public RandomListViewSelection? RandomSelection => _randomSelection;
     public bool IsFinishing => _selectedCoroutine is { IsRunning: true };
+    /// <summary>The roulette runs or its finish is pending.</summary>
+    public bool IsDrawing => _randomSelection is { IsStarted: true } || IsFinishing;
 
     public abstract int GetCost();
 
@@ -155,7 +157,7 @@ public abstract class RandomCustomizationTabViewContent<T> : CustomizationTabVie
         if (_randomCoinButton != null) _randomCoinButton.Click -= RandomCoinButton_Click;
         if (_randomRewardButton != null) _randomRewardButton.Click -= RandomRewardButton_Click;
         // A draw cut short must not leave the screen without its way out and its tabs.
-        var drawing = _randomSelection is { IsStarted: true } || IsFinishing;
+        var drawing = IsDrawing;
         _randomSelection = null;
         _selectedCoroutine?.Stop();
         _selectedCoroutine = null;
@@ -166,6 +168,8 @@ public abstract class RandomCustomizationTabViewContent<T> : CustomizationTabVie
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        // A locked video button ignores the draw's disable and frees itself when the next video loads.
+        if (IsDrawing && _randomRewardButton is { IsLocked: false, Enabled: true }) _randomRewardButton.Enabled = false;
         _randomSelection?.Update(World.Time.DeltaTime);
     }
 
@@ -191,6 +195,7 @@ public abstract class RandomCustomizationTabViewContent<T> : CustomizationTabVie
 
     private void RandomCoinButton_Click()
     {
+        if (IsDrawing) return;
         var collected = PlayerData.Get<CollectedPrefsData>();
         if (collected.Coin < GetCost())
         {
@@ -201,14 +206,17 @@ public abstract class RandomCustomizationTabViewContent<T> : CustomizationTabVie
         Draw();
     }
 
-    private void RandomRewardButton_Click() =>
+    private void RandomRewardButton_Click()
+    {
+        if (IsDrawing) return;
         AdvertService.Current.ShowRewardedVideo(new RewardRequest(new CurrencyRewardData(REWARD_DATA, -1), () => { if (IsAlive) Draw(); }, null));
+    }
 
-    /// <summary>Draws one of the locked items.</summary>
+    /// <summary>Draws one of the locked items; nothing while a draw runs.</summary>
     public void Draw()
     {
         var list = ListView;
-        if (list == null || _randomSelection == null) return;
+        if (list == null || _randomSelection == null || IsDrawing) return;
         SetButtonsEnabled(false);
         var candidates = new List<int>();
         for (int i = 0; i < list.Count; i++)
