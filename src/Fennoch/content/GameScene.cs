@@ -85,6 +85,8 @@ public static class GameScene
         BoardContent.Register(world);
         BoardContent.BuildBoard(world, null);
         Battlefield.Build(world, null);
+        VehicleContent.Register(world);
+        VehicleDepot.Build(world);
 
         UiSceneObjects.BuildAll(world);
         BuildHud(world);

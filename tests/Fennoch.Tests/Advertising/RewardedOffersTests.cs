@@ -12,7 +12,7 @@ public class RewardedOffersTests
         game.World.FindObjectOfType<AdvertisementManagerEx>()!.GetAdvertisement<DummyAdvertisement>()!;
 
     /// <summary>Presses the offer once its button unlocks, then watches the video to the end or closes it after 2 seconds.</summary>
-    private static void Watch(GameHarness game, RewardedButton offer, bool toTheEnd, Velm.UI.UIButton? press = null)
+    internal static void Watch(GameHarness game, RewardedButton offer, bool toTheEnd, Velm.UI.UIButton? press = null)
     {
         game.RunUntil(() => !offer.IsLocked, 1, "the offer to unlock");
         game.Click(press ?? offer);

@@ -111,6 +111,38 @@ public class ScreenFitTests
         AssertGrassFillsTheView(game, width, height);
     }
 
+    public static TheoryData<int, int> WindowSizes()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (w, h, grid) in Windows().Select(r => ((int)r[0], (int)r[1], (GridType)r[2])))
+            if (grid == GridType.Grid4x5) data.Add(w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void The_customization_window_its_close_button_and_the_coin_counter_show_whole(int width, int height)
+    {
+        using var game = Boot(width, height, GridType.Grid4x5);
+        game.Click(game.Menu.StoreButton!);
+        game.Seconds(0.5f);
+        game.World.UI.ForceLayout();
+        var view = game.World.FindObjectOfType<CustomizationHUD>()!;
+        var window = Find(view, "Window").ScreenRect;
+        var pieces = new (string Name, UiRect Rect)[]
+        {
+            ("window", window),
+            ("title", Find(view, "TitleBar").ScreenRect),
+            ("close button", view.CloseButton!.RectTransform.ScreenRect),
+            ("coin counter", view.CoinCollector!.RectTransform.ScreenRect),
+        };
+        var screen = new UiRect(0, 0, width, height);
+        foreach (var (name, rect) in pieces)
+            Assert.True(Inside(rect, screen), $"The {name} at {rect} runs off the {width} × {height} window.");
+        foreach (var (name, rect) in pieces[..^1])
+            Assert.False(Overlap(pieces[^1].Rect, rect), $"The coin counter at {pieces[^1].Rect} covers the {name} at {rect}.");
+    }
+
     private static void AssertGrassFillsTheView(GameHarness game, int width, int height)
     {
         var ground = game.World.FindObjectsOfType<MeshRenderer>().Single(m => m.Name == "Ground");

@@ -16,9 +16,10 @@ public class StateMachineTests
     {
         public IHUDManager HUD => throw new NotSupportedException();
         public GameManager Game => throw new NotSupportedException();
-        public LevelPrefsData Level => throw new NotSupportedException();
-        public CollectedPrefsData Collected => throw new NotSupportedException();
-        public SettingsPrefsData Settings => throw new NotSupportedException();
+        public ILevel Level => throw new NotSupportedException();
+        public ICustomization Customization => throw new NotSupportedException();
+        public ICollected Collected => throw new NotSupportedException();
+        public ISettings Settings => throw new NotSupportedException();
         public ILevelPopupRules LevelRules => throw new NotSupportedException();
     }
 

@@ -9,7 +9,7 @@ namespace Velm.Fennoch;
 /// mode with them, credits every coin the level earns, raises a prepared level's gate health and income
 /// when an upgrade is bought in the menu, and plays the win applause and confetti.
 /// </summary>
-public class GameManager : Manager, IInventoryNotify<CoinData>, ISubscriber<GameDataMessage>
+public class GameManager : Manager, IInventoryNotify<CoinData>, ISubscriber<GameDataMessage>, ISubscriber<CustomizationMessage>
 {
     /// <summary>Seconds between the win applause and the confetti.</summary>
     public const float CONFETTI_DELAY = 0.9f;
@@ -23,6 +23,9 @@ public class GameManager : Manager, IInventoryNotify<CoinData>, ISubscriber<Game
     public List<ConfettiData> ConfettiDatas => _confettiDatas;
 
     public DataSource? DataSource => _datasource;
+
+    /// <summary>The player chose a vehicle (its ID); the battlefield shows it.</summary>
+    public event Action<string?>? VehicleChanged;
 
     public Grid? Grid => _grid;
 
@@ -125,6 +128,15 @@ public class GameManager : Manager, IInventoryNotify<CoinData>, ISubscriber<Game
     public void OnAttachedInventory(int count, CoinData[] datas) { }
 
     public void OnDetachedInventory() { }
+
+    public void OnReceiveMessage(CustomizationMessage message) => VehicleChanged?.Invoke(message.VehicleID);
+
+    // The very first choice is not announced, so leaving the screen tells the battlefield too.
+    protected override void OnCustomizationActivated(bool activate)
+    {
+        base.OnCustomizationActivated(activate);
+        if (!activate) VehicleChanged?.Invoke(PlayerData.Customization.SelectedVehicleID);
+    }
 
     public void OnReceiveMessage(GameDataMessage message)
     {

@@ -9,9 +9,10 @@ public interface IWrapper
     /// <summary>The HUD's state machine; exists from one frame after the game scene starts.</summary>
     IHUDManager HUD { get; }
     GameManager Game { get; }
-    LevelPrefsData Level { get; }
-    CollectedPrefsData Collected { get; }
-    SettingsPrefsData Settings { get; }
+    ILevel Level { get; }
+    ICustomization Customization { get; }
+    ICollected Collected { get; }
+    ISettings Settings { get; }
     ILevelPopupRules LevelRules { get; }
 }
 
@@ -50,9 +51,16 @@ public class Wrapper : BaseBehaviour, IWrapper
 
     public LevelPrefsData Level => PlayerData.Level;
 
+    public CustomizationPrefsData Customization => PlayerData.Customization;
+
     public CollectedPrefsData Collected => PlayerData.Get<CollectedPrefsData>();
 
     public SettingsPrefsData Settings => PlayerData.SettingsData;
+
+    ILevel IWrapper.Level => Level;
+    ICustomization IWrapper.Customization => Customization;
+    ICollected IWrapper.Collected => Collected;
+    ISettings IWrapper.Settings => Settings;
 
     protected override void OnCreated()
     {

@@ -12,11 +12,19 @@ public enum LevelStatus
     Failed = 2,
 }
 
+/// <summary>What the screens read of the player's level progress.</summary>
+public interface ILevel
+{
+    int NumberOf { get; }
+    LevelStatus Status { get; }
+    LevelData? Data { get; }
+}
+
 /// <summary>
 /// The player's progress: the number of the level to play, how the last attempt at it ended, and a
 /// level record made in the admin panel, if any. Stored as "CurrentID", "AdminData" and "Status".
 /// </summary>
-public sealed class LevelPrefsData : PrefsData
+public sealed class LevelPrefsData : PrefsData, ILevel
 {
     [JsonInclude, JsonPropertyName("CurrentID")]
     private int _currentID = 1;

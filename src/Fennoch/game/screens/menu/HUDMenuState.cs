@@ -72,7 +72,7 @@ public class HUDMenuState : State<MenuHUD>, ISubscriber<CurrencyMessage>, ISubsc
         Register(view.HealthButton, configuration.Health);
         Register(view.IncomeButton, configuration.Coin);
         Manager.Game.LevelInitialized += Game_LevelInitialized;
-        _shop = new RewardedShopOffer(Manager.LevelRules, Manager.Collected, view, view.CoinCollector);
+        _shop = new RewardedShopOffer(Manager.LevelRules, PlayerData.Get<CollectedPrefsData>(), view, view.CoinCollector);
     }
 
     protected override void UnregisteredEvents()
@@ -153,7 +153,7 @@ public class HUDMenuState : State<MenuHUD>, ISubscriber<CurrencyMessage>, ISubsc
     private void UpgradeButton_CoinClick(BaseMultiplierButton button)
     {
         Celebrate(button);
-        Upgrades.BuyWithCoins(PlayerData.GameData, Manager.Collected, TypeOf(button));
+        Upgrades.BuyWithCoins(PlayerData.GameData, PlayerData.Get<CollectedPrefsData>(), TypeOf(button));
     }
 
     private void UpgradeButton_RewardedClick(BaseMultiplierButton button)

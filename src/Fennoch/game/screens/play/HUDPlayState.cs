@@ -54,11 +54,11 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
         SetCoins(Manager.Collected.Coin, false);
         view.BoosterButtons?.Create(Manager.Game.Boosters);
 
-        _controller = new ExtraPopupController(Manager.Game, Manager.LevelRules, Manager.Collected);
+        _controller = new ExtraPopupController(Manager.Game, Manager.LevelRules, PlayerData.Get<CollectedPrefsData>());
         _controller.Completed += Controller_Completed;
         _controller.Closed += Controller_Closed;
         // The level waits while the coin offer is open; nothing opens when it cannot pause.
-        _shop = new RewardedShopOffer(Manager.LevelRules, Manager.Collected, view, view.CoinCollector, () => Manager.Game.Pause());
+        _shop = new RewardedShopOffer(Manager.LevelRules, PlayerData.Get<CollectedPrefsData>(), view, view.CoinCollector, () => Manager.Game.Pause());
         _shop.Closed += Controller_Closed;
         MessageAggregator.Instance.Subscribe(this);
     }
