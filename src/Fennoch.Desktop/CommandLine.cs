@@ -21,6 +21,8 @@ public sealed class Options
     public int? Frames { get; set; }
     public string? Screenshot { get; set; }
     public bool Stats { get; set; }
+    /// <summary>Print the report of the data folder's analytics and exit.</summary>
+    public bool Analytics { get; set; }
     public bool Autoplay { get; set; }
     public int? Levels { get; set; }
     public bool Demo { get; set; }
@@ -77,6 +79,7 @@ public static class CommandLine
             return null;
         }),
         new("--stats", null, "at exit print one JSON line of frame timings and memory (uncaps the frame rate)", (o, _) => { o.Stats = true; return null; }),
+        new("--analytics", null, "print a report of the data folder's analytics.db (per level: started, won, failed, medians of a win; ads shown) and exit; one JSON document with --stats", (o, _) => { o.Analytics = true; return null; }),
         new("--autoplay", null, "a built-in player taps the best group", (o, _) => { o.Autoplay = true; return null; }),
         new("--levels", "N", "quit after N levels", (o, v) =>
         {

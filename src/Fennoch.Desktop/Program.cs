@@ -18,6 +18,7 @@ public static class Program
         if (options.Version) { Console.Out.WriteLine($"fennoch {new ApplicationServices().Version}"); return 0; }
 
         PlatformLog.Sink = new ConsoleLogSink();
+        if (options.Analytics) return AnalyticsCommand.Run(options);
         try
         {
             // The windowed path lives in its own class so a headless run never touches the native window library.
@@ -40,11 +41,12 @@ internal sealed class Session : IDisposable
     private volatile bool _stopRequested;
     private readonly List<PosixSignalRegistration> _signals = new();
 
-    private Session(Options options, World world, IPreferenceStore prefs, string dataDir, ScriptedInputSource? script)
+    private Session(Options options, World world, IPreferenceStore prefs, IAnalyticsStore analytics, string dataDir, ScriptedInputSource? script)
     {
         Options = options;
         World = world;
         Prefs = prefs;
+        Analytics = analytics;
         DataDir = dataDir;
         Script = script;
         Stats = options.Stats ? new FrameStats(options.Frames ?? 1024) : null;
@@ -53,6 +55,7 @@ internal sealed class Session : IDisposable
     public Options Options { get; }
     public World World { get; }
     public IPreferenceStore Prefs { get; }
+    public IAnalyticsStore Analytics { get; }
     public string DataDir { get; }
     public ScriptedInputSource? Script { get; }
     public FrameStats? Stats { get; }
@@ -74,6 +77,9 @@ internal sealed class Session : IDisposable
             throw new StartupException($"cannot open the save folder: {e.Message}", e);
         }
 
+        // Beside the saves; it opens on its own thread and never stops the game from starting.
+        var analytics = new SqliteAnalyticsStore(dataDir);
+
         ScriptedInputSource? script = null;
         if (options.Taps.Count > 0)
         {
@@ -87,11 +93,12 @@ internal sealed class Session : IDisposable
             AudioDevice = audio,
             InputSource = script,
             Prefs = prefs,
+            Analytics = analytics,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
         if (options.Mute) world.Audio.MasterVolume = 0;
-        var session = new Session(options, world, prefs, dataDir, script);
+        var session = new Session(options, world, prefs, analytics, dataDir, script);
         session.HandleStopSignals();
         attach?.Invoke(world, script);
         if (options.Log) Velm.Logger.Enabled = true;
@@ -146,6 +153,7 @@ internal sealed class Session : IDisposable
     {
         foreach (var s in _signals) s.Dispose();
         World.Dispose();
+        Analytics.Dispose();
         Prefs.Dispose();
     }
 }

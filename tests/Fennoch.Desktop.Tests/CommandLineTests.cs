@@ -90,7 +90,7 @@ public class CommandLineTests
     public void Help_lists_every_flag()
     {
         var help = CommandLine.HelpText();
-        foreach (var flag in new[] { "--help", "--version", "--data-dir DIR", "--size WxH", "--fullscreen", "--mute", "--headless", "--frames N", "--screenshot FILE", "--stats", "--autoplay", "--levels N" })
+        foreach (var flag in new[] { "--help", "--version", "--data-dir DIR", "--size WxH", "--fullscreen", "--mute", "--headless", "--frames N", "--screenshot FILE", "--stats", "--autoplay", "--levels N", "--analytics" })
             Assert.Contains(flag, help);
     }
 

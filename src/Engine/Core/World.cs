@@ -46,6 +46,8 @@ public sealed partial class World : IDisposable
     public AssetStore Assets { get; }
     public SceneManager Scenes { get; }
     public IPreferenceStore Prefs { get; set; }
+    /// <summary>Where analytics events go; flushed after the preferences at the end of every frame.</summary>
+    public IAnalyticsStore Analytics { get; set; }
     public IApplicationServices App { get; set; }
     public IRenderer? Renderer { get; set; }
 
@@ -73,6 +75,7 @@ public sealed partial class World : IDisposable
         Assets = new AssetStore(options.AssetRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
         Scenes = new SceneManager(this);
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        Analytics = options.Analytics ?? new NullAnalyticsStore();
         App = options.App ?? new ApplicationServices();
         RethrowErrors = options.RethrowErrors;
         MakeCurrent();
@@ -218,6 +221,7 @@ public sealed partial class World : IDisposable
         if (_pendingScene is int index) { _pendingScene = null; Scenes.LoadNow(index); }
         Audio.Update(unscaled);
         Prefs.Flush();
+        Analytics.Flush();
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastUpdateSeconds = (t1 - t0 + t3 - t2) / (double)System.Diagnostics.Stopwatch.Frequency;
         LastRenderSeconds = (t2 - t1) / (double)System.Diagnostics.Stopwatch.Frequency;
@@ -409,6 +413,7 @@ public sealed partial class World : IDisposable
     {
         ClearScene(true);
         Prefs.Flush();
+        Analytics.Flush();
         Audio.Dispose();
         if (_current == this) _current = null;
         if (_fallback == this) _fallback = null;
@@ -423,6 +428,7 @@ public sealed class WorldOptions
     public IAudioDevice? AudioDevice { get; set; }
     public IInputSource? InputSource { get; set; }
     public IPreferenceStore? Prefs { get; set; }
+    public IAnalyticsStore? Analytics { get; set; }
     public IApplicationServices? App { get; set; }
     public string? AssetRoot { get; set; }
     public int ScreenWidth { get; set; } = 540;

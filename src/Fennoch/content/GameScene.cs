@@ -106,6 +106,9 @@ public static class GameScene
         // The end-of-level plan (rating request, planned interstitials) runs after every won level.
         game.LevelCompleted += args => { if (args.IsSucceed && wrapper.LevelRules is { } plan && plan is not Component { IsAlive: false }) plan.LevelCompleted(); };
 
+        // After the advertisement manager, so the game-analytics side hears the real ad service.
+        BuildAnalytics(world, game);
+
         var host = managers.AddComponent<LevelHost>();
         host.MaxLevels = options.Levels;
         host.Autoplay = options.Autoplay;
@@ -128,6 +131,22 @@ public static class GameScene
             var manager = SceneObject.Create("AdvertisementManager").AddComponent<AdvertisementManagerEx>();
             if (options.Ads == AdBackend.Network) manager.Prefab = NetworkAdvertisement.TEMPLATE;
             return manager;
+        }
+    }
+
+    /// <summary>The analytics components, each listening to <paramref name="game"/>.</summary>
+    public static SceneObject BuildAnalytics(World world, Manager game)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(game);
+        using (world.Defer())
+        {
+            var analytics = SceneObject.Create("Analytics");
+            analytics.AddComponent<GameAnalyticsManager>().GameManager = game;
+            analytics.AddComponent<QuillonAnalyticsManager>().GameManager = game;
+            analytics.AddComponent<FBAnalyticsManager>().GameManager = game;
+            analytics.AddComponent<OneSignalAnalyticsManager>().GameManager = game;
+            return analytics;
         }
     }
 

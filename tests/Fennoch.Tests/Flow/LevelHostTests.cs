@@ -47,12 +47,15 @@ public class LevelHostTests
     public void Autoplay_watches_the_success_claims_video_to_the_end_and_quits_after_the_payout()
     {
         using var game = new GameHarness(options: new GameSceneOptions { Autoplay = true, Levels = 1 });
+        int starts = 0;
+        game.Game.LevelStarted += () => starts++;
         game.RunUntil(() => game.Host.Results.Count == 1, 120, "the first level to end");
         var result = game.Host.Results[0];
         Assert.True(result.Succeed);
         game.RunUntil(() => game.World.FindObjectOfType<Velm.Advertisement.DummyRewardedVideo>() != null, 5, "the claim's video");
         Assert.False(game.World.App.IsQuitRequested);
         game.RunUntil(() => game.World.App.IsQuitRequested, 30, "the payout and the quit");
+        Assert.Equal(1, starts);
 
         result = game.Host.Results[0];
         Assert.InRange(result.Claimed, 2 * result.Coins, 5 * result.Coins);

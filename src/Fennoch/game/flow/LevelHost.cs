@@ -160,7 +160,8 @@ public sealed class LevelHost : BaseBehaviour
             };
             return Pressable(button) ? button : null;
         }
-        if (_wrapper!.HUD.State is HUDMenuState && World.FindObjectOfType<MenuHUD>(true) is { } menu)
+        // Once the last level has ended no other begins: its start would be counted as a level never finished.
+        if (!_quitting && _wrapper!.HUD.State is HUDMenuState && World.FindObjectOfType<MenuHUD>(true) is { } menu)
         {
             var play = FindButton(menu.SceneObject, "PlayButton");
             return Pressable(play) ? play : null;
