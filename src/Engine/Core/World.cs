@@ -83,6 +83,9 @@ public sealed partial class World : IDisposable
 
     internal long NextId() => ++_nextId;
 
+    /// <summary>Grows whenever an object or component is made; a search that found nothing need not run again until it moves.</summary>
+    public long BuildStamp => _nextId;
+
     // ---- roots -------------------------------------------------------------------------------
     internal void AddRoot(SceneObject o) { if (!o.IsDestroyed) _roots.Add(o); if (IsDeferring) _deferredCreated.Add(o); }
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
