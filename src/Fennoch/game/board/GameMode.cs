@@ -91,6 +91,8 @@ public abstract partial class GameMode : BaseBehaviour
         _dataSource = source;
         InitializeInventory();
         _rnd = new SeededRandom(source.Seed);
+        // Placement, turret pauses and shakes restart with the level, so the same taps give the same battle.
+        World.Reseed(source.Seed);
         _heroCoroutineDatas = new List<CoroutineData>();
 
         var input = InputManager.Instance;
