@@ -199,16 +199,34 @@ internal sealed class Session : IDisposable
                 : $"replay differs: {difference}");
             return difference == null ? 0 : 1;
         }
-        try
+        var json = run.ToJson();
+        if (TryWrite(Options.Record!, json, out var problem))
         {
-            File.WriteAllText(Options.Record!, run.ToJson());
             PlatformLog.Info($"Recording of {run.Frames} frames saved to {Path.GetFullPath(Options.Record!)}");
             return 0;
         }
+        // The played run is not thrown away: it goes into the data folder instead.
+        var fallback = Path.Combine(DataDir, "recordings", $"fennoch-{DateTime.Now:yyyyMMdd-HHmmss-fff}.json");
+        Console.Error.WriteLine(TryWrite(fallback, json, out var second)
+            ? $"fennoch: cannot write the recording '{Options.Record}' ({problem}); it was saved to {fallback}"
+            : $"fennoch: cannot write the recording '{Options.Record}' ({problem}) nor to {fallback} ({second})");
+        return 1;
+    }
+
+    private static bool TryWrite(string path, string text, out string? problem)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.WriteAllText(path, text);
+            problem = null;
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"fennoch: cannot write the recording '{Options.Record}': {e.Message}");
-            return 1;
+            problem = e.Message;
+            return false;
         }
     }
 

@@ -109,3 +109,23 @@ public class ReplayTests(RecordedLevel recorded) : IClassFixture<RecordedLevel>
         return path;
     }
 }
+
+public class RecordingTests
+{
+    [Fact]
+    public void A_recording_that_cannot_be_written_where_asked_goes_to_the_data_folder()
+    {
+        using var tmp = new TempDir();
+        var blocker = Path.Combine(tmp.Path, "a-file");
+        File.WriteAllText(blocker, "");
+        var data = Path.Combine(tmp.Path, "data");
+
+        var r = ProgramRunner.Run(["--headless", "--frames", "30", "--data-dir", data, "--record", Path.Combine(blocker, "run.json")]);
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("cannot write the recording", r.StdErr);
+        var saved = Assert.Single(Directory.GetFiles(Path.Combine(data, "recordings")));
+        Assert.Contains(saved, r.StdErr);
+        Assert.Equal(30, Recording.Load(saved).Frames);
+    }
+}
