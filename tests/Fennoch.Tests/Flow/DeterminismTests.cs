@@ -12,9 +12,11 @@ public class DeterminismTests
     /// Plays the first level from a fresh start, tapping the best group through the camera raycast on fixed
     /// frames, and logs every unit's place and health as it goes, then the level's end.
     /// </summary>
-    private static List<string> PlayFirstLevel()
+    private static List<string> PlayFirstLevel(bool menuDrewFirst = false)
     {
         using var game = new GameHarness();
+        // What the menu draws (a coin burst after an upgrade, say) must not change the battle that follows.
+        if (menuDrewFirst) for (int i = 0; i < 7; i++) game.World.Random.Next();
         game.Play();
         var mode = game.Mode!;
         var log = new List<string>();
@@ -36,11 +38,13 @@ public class DeterminismTests
         return log;
     }
 
-    [Fact]
-    public void The_same_level_with_the_same_taps_plays_out_the_same()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_same_level_with_the_same_taps_plays_out_the_same(bool menuDrewFirst)
     {
         var first = PlayFirstLevel();
-        var second = PlayFirstLevel();
+        var second = PlayFirstLevel(menuDrewFirst);
         Assert.Contains(first, l => l.Contains(" tap "));
         Assert.True(first.Count > 100, "too little happened to compare");
         for (int i = 0; i < Math.Min(first.Count, second.Count); i++)
