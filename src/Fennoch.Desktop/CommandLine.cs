@@ -33,6 +33,12 @@ public sealed class Options
     public Velm.Fennoch.AdBackend Ads { get; set; } = Velm.Fennoch.AdBackend.Dummy;
     /// <summary>With the network back-end: the share of loads that get an ad, 0 to 1.</summary>
     public float? AdFillRate { get; set; }
+    /// <summary>Write the run's saves, taps and level ends here at exit, for <see cref="Replay"/>.</summary>
+    public string? Record { get; set; }
+    /// <summary>Play this recording again and say whether it ends the same.</summary>
+    public string? Replay { get; set; }
+    /// <summary>The recording <see cref="Replay"/> names, once read.</summary>
+    public Recording? Recording { get; set; }
     public List<TapAt> Taps { get; } = new();
 }
 
@@ -126,6 +132,18 @@ public static class CommandLine
             o.Taps.Add(new TapAt(new Vector2(x, y), frame));
             return null;
         }),
+        new("--record", "FILE", "write the run (saves, taps with their frames, level ends) to FILE at exit, for --replay", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "needs a file name";
+            o.Record = v;
+            return null;
+        }),
+        new("--replay", "FILE", "play a recording again (each frame 1/60 s) and exit 0 when it ends the same, 1 naming the first difference", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "needs a file name";
+            o.Replay = v;
+            return null;
+        }),
         new("--slow-frames", "MS", "make every windowed frame last at least MS milliseconds (for testing input on a slow machine)", (o, v) =>
         {
             if (!TryInt(v, out var ms) || ms < 1 || ms > 10000) return $"'{v}' is not a number of milliseconds from 1 to 10000";
@@ -165,6 +183,11 @@ public static class CommandLine
         if (o.Headless && o.Screenshot != null && !o.Help && !o.Version)
         {
             error = "--screenshot needs a window, so it cannot be used with --headless";
+            return null;
+        }
+        if (o.Replay != null && (o.Record != null || o.Taps.Count > 0 || o.Autoplay || o.Frames != null || o.Levels != null))
+        {
+            error = "--replay takes its taps, frames, levels and autoplay from the recording, so it cannot be used with --record, --tap, --autoplay, --frames or --levels";
             return null;
         }
         return o;

@@ -21,25 +21,37 @@ public static class Program
         if (options.Analytics) return AnalyticsCommand.Run(options);
         try
         {
+            // Read before any window opens: the window takes the recording's size.
+            if (options.Replay != null)
+            {
+                options.Recording = Recording.Load(options.Replay);
+                options.Width = options.Recording.Width;
+                options.Height = options.Recording.Height;
+            }
             // The windowed path lives in its own class so a headless run never touches the native window library.
             return options.Headless ? HeadlessRun.Run(options) : WindowedRun.Run(options);
         }
         catch (StartupException e)
         {
             Console.Error.WriteLine($"fennoch: {e.Message}");
-            return 1;
+            return e.ExitCode;
         }
     }
 }
 
-/// <summary>A reason the program cannot start, told in one line.</summary>
-public sealed class StartupException(string message, Exception? inner = null) : Exception(message, inner);
+/// <summary>A reason the program cannot start, told in one line; bad input (an unusable recording) exits with 2.</summary>
+public sealed class StartupException(string message, Exception? inner = null, int exitCode = 1) : Exception(message, inner)
+{
+    public int ExitCode { get; } = exitCode;
+}
 
 /// <summary>What both loops share: the world and its store, stop conditions, stats and the scripted taps.</summary>
 internal sealed class Session : IDisposable
 {
     private volatile bool _stopRequested;
     private readonly List<PosixSignalRegistration> _signals = new();
+    private Recorder? _recorder;
+    private Recording? _replay;
 
     private Session(Options options, World world, IPreferenceStore prefs, IAnalyticsStore analytics, string dataDir, ScriptedInputSource? script)
     {
@@ -64,12 +76,24 @@ internal sealed class Session : IDisposable
     /// <param name="attach">Wires backends into the fresh world before the first scene is built.</param>
     public static Session Create(Options options, IClock clock, IAudioDevice audio, Action<World, ScriptedInputSource?>? attach = null)
     {
+        var replay = options.Recording;
+        ScriptedInputSource? script = null;
+        try { script = replay?.Script(); }
+        catch (StartupException) { audio.Dispose(); throw; }
+
         string dataDir;
         IPreferenceStore prefs;
         try
         {
             dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : SqlitePreferenceStore.DefaultDataDirectory();
-            prefs = new SqlitePreferenceStore(dataDir);
+            if (replay != null)
+            {
+                // A replay starts from the recorded saves and never touches the player's own.
+                var memory = new MemoryPreferenceStore();
+                foreach (var (key, value) in replay.Saves) memory.Set(key, value);
+                prefs = memory;
+            }
+            else prefs = new SqlitePreferenceStore(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
@@ -77,11 +101,10 @@ internal sealed class Session : IDisposable
             throw new StartupException($"cannot open the save folder: {e.Message}", e);
         }
 
-        // Beside the saves; it opens on its own thread and never stops the game from starting.
-        var analytics = new SqliteAnalyticsStore(dataDir);
+        // Beside the saves; it opens on its own thread and never stops the game from starting. A replay records nothing.
+        IAnalyticsStore analytics = replay != null ? new NullAnalyticsStore() : new SqliteAnalyticsStore(dataDir);
 
-        ScriptedInputSource? script = null;
-        if (options.Taps.Count > 0)
+        if (replay == null && options.Taps.Count > 0)
         {
             script = new ScriptedInputSource();
             foreach (var tap in options.Taps.OrderBy(t => t.Frame)) script.At(tap.Frame).Click(tap.Position);
@@ -111,6 +134,7 @@ internal sealed class Session : IDisposable
                 _ = Velm.Fennoch.GameConfiguration.Instance;
             }
             catch (Velm.Fennoch.GameConfigurationException e) { session.Dispose(); throw new StartupException(e.Message, e); }
+            session.StartRecording(replay);
             Velm.Fennoch.GameScene.Register(world, new Velm.Fennoch.GameSceneOptions
             {
                 Autoplay = options.Autoplay, Levels = options.Levels, Ads = options.Ads, AdFillRate = options.AdFillRate,
@@ -129,10 +153,92 @@ internal sealed class Session : IDisposable
 
     /// <summary>True once the frame just run should be the last.</summary>
     public bool ShouldStop() =>
-        _stopRequested || World.App.IsQuitRequested || (Options.Frames is int n && FramesDone >= n);
+        _stopRequested || World.App.IsQuitRequested || (Options.Frames is int n && FramesDone >= n)
+        || (_replay != null && FramesDone >= _replay.Frames);
+
+    /// <summary>True when frames must advance by exactly 1/60 s, so the run can be played again the same.</summary>
+    public static bool FixedStep(Options options) => options.Record != null || options.Replay != null;
 
     /// <summary>Counts the frame just ticked (before <see cref="ShouldStop"/> asks about it).</summary>
-    public void CountFrame() => FramesDone++;
+    public void CountFrame()
+    {
+        _recorder?.Observe(World, FramesDone);
+        FramesDone++;
+    }
+
+    private void StartRecording(Recording? replay)
+    {
+        if (Options.Record == null && replay == null) return;
+        var fingerprint = Recording.Fingerprint(Velm.Fennoch.GameConfiguration.Instance);
+        if (replay != null && replay.Configuration != fingerprint)
+        {
+            Dispose();
+            throw new StartupException($"the recording was made with another game configuration (fingerprint {replay.Configuration}, this one is {fingerprint}); it is not played", exitCode: 2);
+        }
+        if (replay != null && (World.Screen.Width, World.Screen.Height) != (replay.Width, replay.Height))
+        {
+            Dispose();
+            throw new StartupException($"the recording was made on a {replay.Width}x{replay.Height} screen and this window is {World.Screen.Width}x{World.Screen.Height}; it is not played", exitCode: 2);
+        }
+        _replay = replay;
+        var recording = new Recording
+        {
+            Configuration = fingerprint,
+            Width = World.Screen.Width,
+            Height = World.Screen.Height,
+        };
+        foreach (var key in Prefs.Keys) if (Prefs.Get(key) is { } value) recording.Saves[key] = value;
+        _recorder = new Recorder(recording);
+    }
+
+    /// <summary>
+    /// At exit: writes the recording, or tells whether the replay ended as recorded. Returns the exit code
+    /// (0, or 1 for a replay that differs or a recording that could not be written).
+    /// </summary>
+    public int FinishRecording()
+    {
+        if (_recorder == null) return 0;
+        var run = _recorder.Recording;
+        run.Frames = FramesDone;
+        run.Ends = (World.FindObjectOfType<Velm.Fennoch.LevelHost>()?.Results ?? []).Select(Recording.End).ToList();
+        if (_replay != null)
+        {
+            var difference = ReplayCheck.FirstDifference(_replay, run);
+            Console.Out.WriteLine(difference == null
+                ? $"replay matches: {(run.Ends.Count == 0 ? "no level ended" : string.Join("; ", run.Ends.Select(ReplayCheck.Describe)))}"
+                : $"replay differs: {difference}");
+            return difference == null ? 0 : 1;
+        }
+        var json = run.ToJson();
+        if (TryWrite(Options.Record!, json, out var problem))
+        {
+            PlatformLog.Info($"Recording of {run.Frames} frames saved to {Path.GetFullPath(Options.Record!)}");
+            return 0;
+        }
+        // The played run is not thrown away: it goes into the data folder instead.
+        var fallback = Path.Combine(DataDir, "recordings", $"fennoch-{DateTime.Now:yyyyMMdd-HHmmss-fff}.json");
+        Console.Error.WriteLine(TryWrite(fallback, json, out var second)
+            ? $"fennoch: cannot write the recording '{Options.Record}' ({problem}); it was saved to {fallback}"
+            : $"fennoch: cannot write the recording '{Options.Record}' ({problem}) nor to {fallback} ({second})");
+        return 1;
+    }
+
+    private static bool TryWrite(string path, string text, out string? problem)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.WriteAllText(path, text);
+            problem = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
 
     public void RecordStats(long startTimestamp, long allocatedBefore)
     {
@@ -179,6 +285,6 @@ internal static class HeadlessRun
             if (session.ShouldStop()) break;
         }
         session.PrintStats();
-        return 0;
+        return session.FinishRecording();
     }
 }

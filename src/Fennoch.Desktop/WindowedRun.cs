@@ -28,19 +28,23 @@ internal static class WindowedRun
         {
             IAudioDevice audio = new NullAudioDevice();
             if (!options.Mute && RaylibAudioDevice.TryCreate(out var device)) audio = device;
-            using var session = Session.Create(options, new StopwatchClock(), audio, (world, script) =>
+            // A recorded or replayed run advances a virtual clock by exactly 1/60 s a frame, as headless does.
+            IClock clock = Session.FixedStep(options) ? new ManualClock() : new StopwatchClock();
+            using var session = Session.Create(options, clock, audio, (world, script) =>
             {
                 // Rasterise every character the game's texts use, in all languages, before the first frame loads the fonts.
                 host.Fonts.Include(Velm.Localization.LocalizationManager.GetCodepoints());
                 host.Attach(world);
-                // Scripted taps go over the real mouse, so a test can click while a person watches.
-                if (script != null) world.Input.Source = new CompositeInputSource(host.Input, script);
+                // Scripted taps go over the real mouse, so a test can click while a person watches; a replay
+                // takes no input but its own.
+                if (options.Replay != null) world.Input.Source = script!;
+                else if (script != null) world.Input.Source = new CompositeInputSource(host.Input, script);
             });
-            return Loop(host, session, options);
+            return Loop(host, session, options, clock as ManualClock);
         }
     }
 
-    private static int Loop(RaylibHost host, Session session, Options options)
+    private static int Loop(RaylibHost host, Session session, Options options, ManualClock? fixedClock)
     {
         var world = session.World;
         long last = Stopwatch.GetTimestamp();
@@ -49,9 +53,10 @@ internal static class WindowedRun
         {
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            var dt = first ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, t0).TotalSeconds;
+            var dt = first || fixedClock != null ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, t0).TotalSeconds;
             last = t0;
             first = false;
+            fixedClock?.Advance(dt);
 
             host.BeginFrame(world);
             world.Tick(dt);
@@ -75,7 +80,7 @@ internal static class WindowedRun
             }
         }
         session.PrintStats();
-        return 0;
+        return session.FinishRecording();
     }
 
     private static bool SaveScreenshot(RaylibHost host, string path)

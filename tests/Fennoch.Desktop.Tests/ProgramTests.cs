@@ -49,6 +49,7 @@ public class HeadlessTests
     [InlineData("--no-such-flag", "unknown flag '--no-such-flag'")]
     [InlineData("--headless --screenshot x.png", "--screenshot needs a window")]
     [InlineData("--size big", "--size")]
+    [InlineData("--replay run.json --autoplay", "--replay takes its taps, frames, levels and autoplay from the recording")]
     public void Bad_flags_exit_with_code_2_and_one_line(string args, string expected)
     {
         var r = ProgramRunner.Run(args.Split(' '), NoDisplay);

@@ -7,12 +7,20 @@ public interface IClock
 {
     /// <summary>Seconds since an arbitrary fixed origin.</summary>
     double Now { get; }
+
+    /// <summary>
+    /// Milliseconds for tick-seeded draws. A virtual clock counts its own time, so a headless run or a replay
+    /// draws the same numbers every time.
+    /// </summary>
+    int TickCount => unchecked((int)(long)Math.Floor(Now * 1000));
 }
 
 public sealed class StopwatchClock : IClock
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     public double Now => _watch.Elapsed.TotalSeconds;
+    // A player's window seeds from the machine's tick counter, so two launches differ.
+    public int TickCount => Environment.TickCount;
 }
 
 public sealed class ManualClock : IClock

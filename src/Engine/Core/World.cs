@@ -51,6 +51,13 @@ public sealed partial class World : IDisposable
     public IApplicationServices App { get; set; }
     public IRenderer? Renderer { get; set; }
 
+    /// <summary>
+    /// The random source of play that no seed of the game's own fixes (placement, pauses, cosmetic variety).
+    /// Fixed-seeded from the start; the game reseeds it for each level, so a level played twice the same way
+    /// draws the same numbers.
+    /// </summary>
+    public Random Random { get; private set; } = new(0);
+
     /// <summary>Tests set this so a fault in a component fails the test instead of being logged.</summary>
     public bool RethrowErrors { get; set; }
     public int ErrorCount { get; private set; }
@@ -78,13 +85,24 @@ public sealed partial class World : IDisposable
         Analytics = options.Analytics ?? new NullAnalyticsStore();
         App = options.App ?? new ApplicationServices();
         RethrowErrors = options.RethrowErrors;
+        Reseed(0);
         MakeCurrent();
     }
 
     /// <summary>Makes this the world of the calling thread (and of threads that have none).</summary>
     public void MakeCurrent() { _current = this; _fallback = this; }
 
+    /// <summary>Restarts the world's random source and the shakes' from <paramref name="seed"/>.</summary>
+    public void Reseed(int seed)
+    {
+        Random = new Random(seed);
+        Tweens.Random = new Random(unchecked(seed ^ 0x2545F491));
+    }
+
     internal long NextId() => ++_nextId;
+
+    /// <summary>Grows whenever an object or component is made; a search that found nothing need not run again until it moves.</summary>
+    public long BuildStamp => _nextId;
 
     // ---- roots -------------------------------------------------------------------------------
     internal void AddRoot(SceneObject o) { if (!o.IsDestroyed) _roots.Add(o); if (IsDeferring) _deferredCreated.Add(o); }

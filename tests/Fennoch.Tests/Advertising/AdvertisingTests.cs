@@ -28,12 +28,15 @@ public class AdvertServiceTests
     }
 
     [Fact]
-    public void Without_a_manager_in_the_scene_the_dummy_answers_for_the_whole_run()
+    public void The_dummy_answers_only_until_a_manager_arrives()
     {
         using var scope = new TestScope();
         var first = AdvertService.Current;
         Assert.IsType<DummyAdvertisementManager>(first);
-        new SceneObject(scope.World, "Ads", true, null).AddComponent<SceneManager>();
+        Assert.Same(first, AdvertService.Current);
+        var manager = new SceneObject(scope.World, "Ads", true, null).AddComponent<SceneManager>();
+        Assert.Same(manager, AdvertService.Current);
+        scope.World.DestroyImmediate(manager.SceneObject);
         Assert.Same(first, AdvertService.Current);
     }
 

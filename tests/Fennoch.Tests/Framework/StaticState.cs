@@ -13,12 +13,8 @@ internal static class StaticState
         TimerManager.Reset();
         Velm.Fennoch.MessageAggregator.Reset();
         Velm.Serialization.JsonPrefs.Reset();
-        Velm.Vibration.VibrationService.Reset();
-        Velm.Media.AudioService.Reset();
+        Velm.Vibration.VibrationManager.Device = new Velm.Vibration.LoggingHapticsDevice();
         Velm.Fennoch.GameConfiguration.Reset();
-        Velm.UI.PopupService.Reset();
-        Velm.UI.AlertService.Reset();
-        Velm.UI.RateUsService.Reset();
         Velm.UI.SafeArea.Reset();
         Velm.UI.UiTemplates.Reset();
         Velm.Localization.LocalizationManager.Reset();

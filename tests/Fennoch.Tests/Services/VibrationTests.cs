@@ -4,16 +4,18 @@ using Velm.Vibration;
 
 namespace Fennoch.Tests.Services;
 
+/// <summary>Stands in for the platform's haptics: notes every call, patterns by number.</summary>
+internal sealed class RecordingDevice : IHapticsDevice
+{
+    public readonly List<string> Calls = new();
+    public void Initialize() => Calls.Add("init");
+    public void Release() => Calls.Add("release");
+    public void Vibrate() => Calls.Add("vibrate");
+    public void Haptic(HapticPattern pattern) => Calls.Add(((int)pattern).ToString());
+}
+
 public class VibrationTests
 {
-    private sealed class RecordingDevice : IHapticsDevice
-    {
-        public readonly List<string> Calls = new();
-        public void Initialize() => Calls.Add("init");
-        public void Release() => Calls.Add("release");
-        public void Vibrate() => Calls.Add("vibrate");
-        public void Haptic(HapticPattern pattern) => Calls.Add(((int)pattern).ToString());
-    }
 
     private static void CallAll()
     {

@@ -37,9 +37,6 @@ internal sealed class UiScope : IDisposable
     public static void ResetStatics()
     {
         StaticState.Reset();
-        PopupService.Reset();
-        AlertService.Reset();
-        RateUsService.Reset();
         SafeArea.Reset();
         UiTemplates.Reset();
         LocalizationManager.Reset();

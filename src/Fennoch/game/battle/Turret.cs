@@ -24,7 +24,8 @@ public class Turret : BaseBehaviour, IDamaging
     private Enemy? _enemy;
     private Tween? _tweener;
     private float _interval = INTERVAL;
-    private Random _rnd = new();
+    // The world's source, which each level reseeds, so a level's pauses repeat with its taps.
+    private Random _rnd => World.Random;
 
     /// <summary>Turned to face the target; authored.</summary>
     public Transform? Look { get => _look; set => _look = value; }
@@ -42,7 +43,6 @@ public class Turret : BaseBehaviour, IDamaging
     protected override void OnCreated()
     {
         base.OnCreated();
-        _rnd = new Random(Environment.TickCount);
         if (_area != null) _area.Stay += Area_Stay;
     }
 

@@ -31,7 +31,7 @@ public class UnitPose : BaseBehaviour
         base.OnCreated();
         _animator = GetComponent<Animator>();
         // Neighbours should not march in lockstep.
-        _phase = Random.Shared.NextSingle() * 10f;
+        _phase = World.Random.NextSingle() * 10f;
     }
 
     protected override void OnLateUpdate()

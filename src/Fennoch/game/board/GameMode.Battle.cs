@@ -243,15 +243,14 @@ public abstract partial class GameMode
         var navigation = World.Navigation;
         for (int i = 0; i < NAV_MESH_ATTEMPTS; i++)
         {
-            var point = origin + InsideUnitSphere() * range;
+            var point = origin + InsideUnitSphere(World.Random) * range;
             if (navigation.SamplePosition(point, range, out var hit)) return hit;
         }
         return origin;
     }
 
-    private static Vector3 InsideUnitSphere()
+    private static Vector3 InsideUnitSphere(Random rnd)
     {
-        var rnd = Random.Shared;
         while (true)
         {
             var p = new Vector3(rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 2 - 1);

@@ -91,6 +91,8 @@ public abstract partial class GameMode : BaseBehaviour
         _dataSource = source;
         InitializeInventory();
         _rnd = new SeededRandom(source.Seed);
+        // The level's preparation draws from its own seed, not from whatever the last level left.
+        World.Reseed(source.Seed);
         _heroCoroutineDatas = new List<CoroutineData>();
 
         var input = InputManager.Instance;
@@ -123,6 +125,9 @@ public abstract partial class GameMode : BaseBehaviour
     public virtual bool Begin()
     {
         _isStarted = true;
+        // Placement, turret pauses and shakes restart when play does, so whatever happened in the menu, the
+        // same taps from here give the same battle.
+        World.Reseed(DataSource.Seed);
         SetTouchEnabled(true);
         _gameCompletedEventArgs = new GameCompletedEventArgs();
         _gameCompletingEventArgs = new GameCompletingEventArgs();

@@ -21,8 +21,8 @@ public class AdvertisementManagerEx : AdvertisementManager, ISubscriber<AdminMod
     /// <summary>The local date and time; a stand-in clock in tests.</summary>
     public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
 
-    /// <summary>A uniform draw from 0 to 100, both included, from an unseeded source; fixed in tests.</summary>
-    public Func<float> Chance { get; set; } = static () => Random.Shared.Next(0, 1_000_001) / 10_000f;
+    /// <summary>A uniform draw from 0 to 100, both included, from the world's source so a replay draws the same; fixed in tests.</summary>
+    public Func<float> Chance { get; set; } = static () => (Engine.World.HasCurrent ? Engine.World.Current.Random : Random.Shared).Next(0, 1_000_001) / 10_000f;
 
     /// <summary>An ad is playing and the game's sound is held down for it.</summary>
     public bool IsMuted { get; private set; }

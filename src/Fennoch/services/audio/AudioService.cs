@@ -116,23 +116,10 @@ public sealed class DummyAudio : IAudioService, IDestructible
 /// <summary>The game's way to sound: the scene's audio manager, else a substitute that only logs.</summary>
 public static class AudioService
 {
-    private static IAudioService? _audioService;
-    private static World? _world;
+    private static readonly SceneService<IAudioService> _service =
+        new(static world => world.FindObjectOfType<AudioManager>(), static () => new DummyAudio());
 
-    private static IAudioService Service
-    {
-        get
-        {
-            var world = World.HasCurrent ? World.Current : null;
-            // Found once per world; a manager that has gone is looked up again.
-            if (_audioService == null || !ReferenceEquals(world, _world) || _audioService is AudioManager { IsAlive: false })
-            {
-                _world = world;
-                _audioService = (IAudioService?)world?.FindObjectOfType<AudioManager>() ?? new DummyAudio();
-            }
-            return _audioService;
-        }
-    }
+    private static IAudioService Service => _service.Current;
 
     public static bool MuteSfx { get => Service.MuteSfx; set => Service.MuteSfx = value; }
     public static bool MuteMaster { get => Service.MuteMaster; set => Service.MuteMaster = value; }
@@ -145,11 +132,4 @@ public static class AudioService
     public static void StopMaster() => Service.StopMaster();
     public static AudioSourceData? GetSource(int index) => Service.GetSource(index);
     public static AudioSourceData GetMaster() => Service.GetMaster();
-    public static AudioData GetAudio(int index) => Service.GetAudio(index);
-
-    internal static void Reset()
-    {
-        _audioService = null;
-        _world = null;
-    }
-}
+    public static AudioData GetAudio(int index) => Service.GetAudio(index);}

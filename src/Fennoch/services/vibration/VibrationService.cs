@@ -95,23 +95,10 @@ public sealed class DummyVibrationService : IVibrationService, IDestructible
 /// <summary>The game's way to vibrate: the scene's manager, else a substitute that only logs.</summary>
 public static class VibrationService
 {
-    private static IVibrationService? _vibrationService;
-    private static World? _world;
+    private static readonly SceneService<IVibrationService> _service =
+        new(static world => world.FindObjectOfType<VibrationManager>(), static () => new DummyVibrationService());
 
-    private static IVibrationService Service
-    {
-        get
-        {
-            var world = World.HasCurrent ? World.Current : null;
-            // Found once per world; a manager that has gone is looked up again.
-            if (_vibrationService == null || !ReferenceEquals(world, _world) || _vibrationService is VibrationManager { IsAlive: false })
-            {
-                _world = world;
-                _vibrationService = (IVibrationService?)world?.FindObjectOfType<VibrationManager>() ?? new DummyVibrationService();
-            }
-            return _vibrationService;
-        }
-    }
+    private static IVibrationService Service => _service.Current;
 
     public static bool IsEnabled { get => Service.IsEnabled; set => Service.IsEnabled = value; }
     public static void Vibrate() => Service.Vibrate();
@@ -122,11 +109,4 @@ public static class VibrationService
     public static void LightImpact() => Service.LightImpact();
     public static void MediumImpact() => Service.MediumImpact();
     public static void HeavyImpact() => Service.HeavyImpact();
-
-    internal static void Reset()
-    {
-        _vibrationService = null;
-        _world = null;
-        VibrationManager.Device = new LoggingHapticsDevice();
-    }
 }

@@ -51,35 +51,15 @@ public sealed class DummyAlert : IAlertService, IDestructible
 }
 
 /// <summary>
-/// Shows alerts from anywhere. The service is the scene's <see cref="Alert"/>, found on first use and kept
-/// for the rest of the run (the world); without one a <see cref="DummyAlert"/> logs.
+/// Shows alerts from anywhere. The service is the scene's <see cref="Alert"/>; while the scene has none a
+/// <see cref="DummyAlert"/> logs.
 /// </summary>
 public static class AlertService
 {
-    private static IAlertService? _alertService;
-    private static World? _world;
+    private static readonly SceneService<IAlertService> _service =
+        new(static world => world.FindObjectOfType<Alert>(), static () => new DummyAlert());
 
-    public static IAlertService Current
-    {
-        get
-        {
-            if (!World.HasCurrent) return _alertService ??= new DummyAlert();
-            var world = World.Current;
-            if (_alertService == null || !ReferenceEquals(_world, world) || _alertService is Alert { IsAlive: false })
-            {
-                _world = world;
-                _alertService = world.FindObjectOfType<Alert>() ?? (IAlertService)new DummyAlert();
-            }
-            return _alertService;
-        }
-    }
+    public static IAlertService Current => _service.Current;
 
     public static void Show(string message, Sprite? sprite) => Current.Show(message, sprite);
-    public static void Show(string message, AlertType type) => Current.Show(message, type);
-
-    internal static void Reset()
-    {
-        _alertService = null;
-        _world = null;
-    }
-}
+    public static void Show(string message, AlertType type) => Current.Show(message, type);}

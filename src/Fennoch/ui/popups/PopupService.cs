@@ -29,28 +29,15 @@ public sealed class DummyPopup : IPopupService
 }
 
 /// <summary>
-/// Opens and closes popups from anywhere. The service is the scene's <see cref="PopupManager"/>, found on
-/// first use and kept for the rest of the run (the world); without one a <see cref="DummyPopup"/> logs.
+/// Opens and closes popups from anywhere. The service is the scene's <see cref="PopupManager"/>; while the
+/// scene has none a <see cref="DummyPopup"/> logs.
 /// </summary>
 public static class PopupService
 {
-    private static IPopupService? _popupService;
-    private static World? _world;
+    private static readonly SceneService<IPopupService> _service =
+        new(static world => world.FindObjectOfType<PopupManager>(), static () => new DummyPopup());
 
-    public static IPopupService Current
-    {
-        get
-        {
-            if (!World.HasCurrent) return _popupService ??= new DummyPopup();
-            var world = World.Current;
-            if (_popupService == null || !ReferenceEquals(_world, world) || _popupService is PopupManager { IsAlive: false })
-            {
-                _world = world;
-                _popupService = world.FindObjectOfType<PopupManager>() ?? (IPopupService)new DummyPopup();
-            }
-            return _popupService;
-        }
-    }
+    public static IPopupService Current => _service.Current;
 
     public static T? Show<T>(bool isClosedOutside) where T : PopupView => Current.Show<T>(isClosedOutside);
     public static IPopupView? Show(Type type, bool isClosedOutside) => Current.Show(type, isClosedOutside);
@@ -62,11 +49,4 @@ public static class PopupService
 
     /// <summary>True when the popup manager took this frame's back key; a screen then skips its own back.</summary>
     public static bool IsBackHandledThisFrame =>
-        World.HasCurrent && Current is PopupManager m && m.BackHandledFrame == World.Current.Time.FrameCount;
-
-    internal static void Reset()
-    {
-        _popupService = null;
-        _world = null;
-    }
-}
+        World.HasCurrent && Current is PopupManager m && m.BackHandledFrame == World.Current.Time.FrameCount;}

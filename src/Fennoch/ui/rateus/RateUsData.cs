@@ -63,36 +63,16 @@ public sealed class DummyRateUs : IRateUsService
 }
 
 /// <summary>
-/// Reaches the rate-us prompt from anywhere: the scene's <see cref="RateUs"/>, found on first use and kept
-/// for the rest of the run (the world); without one a <see cref="DummyRateUs"/> logs.
+/// Reaches the rate-us prompt from anywhere: the scene's <see cref="RateUs"/>; while the scene has none a
+/// <see cref="DummyRateUs"/> logs.
 /// </summary>
 public static class RateUsService
 {
-    private static IRateUsService? _rateUsService;
-    private static World? _world;
+    private static readonly SceneService<IRateUsService> _service =
+        new(static world => world.FindObjectOfType<RateUs>(true), static () => new DummyRateUs());
 
-    public static IRateUsService Current
-    {
-        get
-        {
-            if (!World.HasCurrent) return _rateUsService ??= new DummyRateUs();
-            var world = World.Current;
-            if (_rateUsService == null || !ReferenceEquals(_world, world) || _rateUsService is RateUs { IsAlive: false })
-            {
-                _world = world;
-                _rateUsService = world.FindObjectOfType<RateUs>(true) ?? (IRateUsService)new DummyRateUs();
-            }
-            return _rateUsService;
-        }
-    }
+    public static IRateUsService Current => _service.Current;
 
     public static bool IsAppRated => Current.IsAppRated;
     public static void Initialize() => Current.Initialize();
-    public static void Show() => Current.Show();
-
-    internal static void Reset()
-    {
-        _rateUsService = null;
-        _world = null;
-    }
-}
+    public static void Show() => Current.Show();}

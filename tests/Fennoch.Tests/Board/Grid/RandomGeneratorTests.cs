@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
@@ -43,6 +44,17 @@ public class RandomGeneratorTests
         Assert.Equal((float)sample, RandomGenerator.Value(7));
         Assert.Equal((float)(2 + sample * 3), RandomGenerator.Next(new SeededRandom(7), 2f, 5f));
         for (int i = 0; i < 200; i++) Assert.InRange(RandomGenerator.Value(), 0f, MathF.BitDecrement(1f));
+    }
+
+    [Fact]
+    public void Tick_seeded_draws_take_their_ticks_from_the_world_clock()
+    {
+        using var scope = new TestScope();
+        scope.Clock.Now = 12.3456;
+        RandomGenerator.GetRandom();
+        Assert.Equal(12345, RandomGenerator.GetSeed());
+        var (ticked, seeded) = (new SeededRandom(), new SeededRandom(12345));
+        for (int i = 0; i < 5; i++) Assert.Equal(seeded.Next(0, 1000), ticked.Next(0, 1000));
     }
 
     [Fact]

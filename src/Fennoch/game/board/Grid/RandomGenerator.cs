@@ -6,7 +6,7 @@ namespace Velm.Fennoch;
 /// </summary>
 public static class RandomGenerator
 {
-    private static int _seed = Environment.TickCount;
+    private static int _seed = SeededRandom.Ticks();
     private static SeededRandom _random = new(_seed);
 
     /// <summary>The remembered generator, replaced by a fresh one when <paramref name="seed"/> is new.</summary>
@@ -23,7 +23,7 @@ public static class RandomGenerator
     /// <summary>A fresh tick-seeded generator, which becomes the remembered one.</summary>
     public static SeededRandom GetRandom()
     {
-        _seed = Environment.TickCount;
+        _seed = SeededRandom.Ticks();
         _random = new SeededRandom(_seed);
         return _random;
     }

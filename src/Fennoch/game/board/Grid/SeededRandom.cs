@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Velm.Fennoch;
 
 /// <summary>
@@ -16,7 +18,13 @@ public sealed class SeededRandom
     private int _lag;
 
     /// <summary>Seeded from the millisecond tick counter: for choices that need not repeat.</summary>
-    public SeededRandom() : this(Environment.TickCount) { }
+    public SeededRandom() : this(Ticks()) { }
+
+    /// <summary>
+    /// The millisecond tick count of tick-seeded draws: the engine clock's, which is virtual when headless or
+    /// replaying, so those runs repeat too.
+    /// </summary>
+    internal static int Ticks() => World.HasCurrent ? World.Current.Time.Clock.TickCount : Environment.TickCount;
 
     public SeededRandom(int seed)
     {

@@ -91,8 +91,9 @@ public abstract class RandomPositionCollectedBehaviour : CollectedBehaviour
     {
         var p = Transform.Position;
         // Uniform over the disc: the square root keeps the middle from crowding.
-        var angle = Random.Shared.NextSingle() * MathF.Tau;
-        var r = MathF.Sqrt(Random.Shared.NextSingle()) * _radius * SCATTER_UNIT * ScreenScale();
+        var rnd = World.Random;
+        var angle = rnd.NextSingle() * MathF.Tau;
+        var r = MathF.Sqrt(rnd.NextSingle()) * _radius * SCATTER_UNIT * ScreenScale();
         return new Vector3(p.X + MathF.Cos(angle) * r, p.Y + MathF.Sin(angle) * r, p.Z);
     }
 
