@@ -104,7 +104,13 @@ internal sealed class Session : IDisposable
                 _ = Velm.Fennoch.GameConfiguration.Instance;
             }
             catch (Velm.Fennoch.GameConfigurationException e) { session.Dispose(); throw new StartupException(e.Message, e); }
-            Velm.Fennoch.GameScene.Register(world, new Velm.Fennoch.GameSceneOptions { Autoplay = options.Autoplay, Levels = options.Levels });
+            Velm.Fennoch.GameScene.Register(world, new Velm.Fennoch.GameSceneOptions
+            {
+                Autoplay = options.Autoplay,
+                Levels = options.Levels,
+                AutoplayInterval = options.AutoplayInterval ?? Velm.Fennoch.AutoPlayer.INTERVAL,
+                AutoplaySeed = options.AutoplaySeed,
+            });
         }
         world.Scenes.LoadNow(0);
         return session;

@@ -14,6 +14,10 @@ public sealed class GameSceneOptions
     public bool Autoplay { get; set; }
     /// <summary>Quit after this many levels have ended (none: play on).</summary>
     public int? Levels { get; set; }
+    /// <summary>Game seconds between the built-in player's taps.</summary>
+    public float AutoplayInterval { get; set; } = AutoPlayer.INTERVAL;
+    /// <summary>Seeds a small jitter of the built-in player's pace (none: an even pace).</summary>
+    public int? AutoplaySeed { get; set; }
 }
 
 /// <summary>
@@ -87,7 +91,12 @@ public static class GameScene
         var host = managers.AddComponent<LevelHost>();
         host.MaxLevels = options.Levels;
         host.Autoplay = options.Autoplay;
-        if (options.Autoplay) managers.AddComponent<AutoPlayer>();
+        if (options.Autoplay)
+        {
+            var player = managers.AddComponent<AutoPlayer>();
+            player.Interval = options.AutoplayInterval;
+            player.Seed = options.AutoplaySeed;
+        }
     }
 
     /// <summary>The HUD: a canvas, the safe area, and under the HUD root one view per screen state.</summary>
