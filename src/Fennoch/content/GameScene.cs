@@ -88,6 +88,9 @@ public static class GameScene
         wrapper.Game = game;
         wrapper.LevelRules = rules;
 
+        var guide = managers.AddComponent<FirstGuide>();
+        guide.Hint = world.FindObjectOfType<PlayHUD>(true)?.GuideHint;
+
         var host = managers.AddComponent<LevelHost>();
         host.MaxLevels = options.Levels;
         host.Autoplay = options.Autoplay;
