@@ -15,9 +15,9 @@ namespace Velm.Fennoch;
 public class BattleStatus : UIBaseBehaviour
 {
     public const float FLASH_TIME = 0.45f;
-    public static readonly Color GateFull = Color.Hex("#7BE36B");
-    public static readonly Color GateLow = Color.Hex("#FF5A5A");
-    public static readonly Color Progress = Color.Hex("#FFC04D");
+    public static readonly Color GateFull = Color.Hex("#3DBA4E");
+    public static readonly Color GateLow = Color.Hex("#E04848");
+    public static readonly Color Progress = Color.Hex("#F5791F");
     public static readonly Color FlashColor = Color.Hex("#FFFFFF");
 
     private GameManager? _game;
