@@ -89,20 +89,25 @@ public class BattleStatus : UIBaseBehaviour
 
     public static readonly Vector2 PILL_SIZE = new(340, 100);
     public static readonly Vector2 BAR_SIZE = new(236, 40);
+    /// <summary>From the middle of the screen to a pill's middle: half the level pill, a gap, half a pill.</summary>
+    public const float SIDE_OFFSET = 150 + 24 + 170;
     public static readonly Color PillColor = Color.Hex("#2B2D5C").WithAlpha(0.72f);
     public static readonly Color TrackColor = Color.Hex("#14163A").WithAlpha(0.8f);
 
-    /// <summary>The gate pill at the top left and the progress pill at the top right, on the level number's row.</summary>
+    /// <summary>
+    /// The gate pill left of the level number and the progress pill right of it, on its row. They keep to
+    /// the level number rather than the screen's edges, so on a wide screen they stay clear of the boosters.
+    /// </summary>
     internal static BattleStatus Build(Transform parent, float top)
     {
         var root = UiObject.CreateStretched(nameof(BattleStatus), parent);
         var view = root.AddComponent<BattleStatus>();
-        view.GatePill = Pill(root.Transform, "GateStatus", new Vector2(PlayHUD.MARGIN, top), new Vector2(0, 1), UiIcon.Gate, Color.Hex("#BFC6D4"),
+        view.GatePill = Pill(root.Transform, "GateStatus", new Vector2(-SIDE_OFFSET, top), new Vector2(0.5f, 1), UiIcon.Gate, Color.Hex("#BFC6D4"),
             out var gateFill, out var gateText);
         view.GateFill = gateFill;
         view.GateFill.Color = GateFull;
         view.GateText = gateText;
-        Pill(root.Transform, "EnemiesStatus", new Vector2(-PlayHUD.MARGIN, top), new Vector2(1, 1), UiIcon.Sword, Color.Hex("#FFD3A1"),
+        Pill(root.Transform, "EnemiesStatus", new Vector2(SIDE_OFFSET, top), new Vector2(0.5f, 1), UiIcon.Sword, Color.Hex("#FFD3A1"),
             out var progressFill, out var progressText);
         view.ProgressFill = progressFill;
         view.ProgressFill.Color = Progress;

@@ -52,7 +52,7 @@ public partial class PlayHUD
     public static readonly Vector2 COIN_CORNER = new(MARGIN, -(MARGIN + (PAUSE_SIZE.Y - 116) / 2));
     public static readonly Vector2 LEVEL_ROW = new(0, -(MARGIN + PAUSE_SIZE.Y + 24));
     public const float BOOSTER_SCALE = 0.8f;
-    public static readonly Vector2 HINT_SIZE = new(1000, 104);
+    public static readonly Vector2 HINT_SIZE = new(1000, 84);
 
     [UiTemplate(typeof(PlayHUD))]
     internal static SceneObject Build(World world, Transform? parent)
@@ -74,10 +74,10 @@ public partial class PlayHUD
         view.Status = BattleStatus.Build(root.Transform, LEVEL_ROW.Y);
 
         // The guide's hint sits at the foot of the screen, under the board the hand points at.
-        var hint = UiKit.Image(root.Transform, "GuideHint", HINT_SIZE, new Vector2(0, 40), Color.Hex("#2B2D5C").WithAlpha(0.82f), UiShape.RoundedRect, new Vector2(0.5f, 0));
+        var hint = UiKit.Image(root.Transform, "GuideHint", HINT_SIZE, new Vector2(0, 12), Color.Hex("#2B2D5C").WithAlpha(0.82f), UiShape.RoundedRect, new Vector2(0.5f, 0));
         hint.CornerRadius = HINT_SIZE.Y / 2;
         hint.RaycastTarget = false;
-        view.GuideHint = UiKit.Label(hint.RectTransform, "Text", HINT_SIZE - new Vector2(60, 16), Vector2.Zero, LocalizationKeys.TutorialTap, 44, Color.White,
+        view.GuideHint = UiKit.Label(hint.RectTransform, "Text", HINT_SIZE - new Vector2(60, 12), Vector2.Zero, LocalizationKeys.TutorialTap, 42, Color.White,
             bold: true, key: LocalizationKeys.TutorialTap);
         hint.SceneObject.SetActive(false);
 
