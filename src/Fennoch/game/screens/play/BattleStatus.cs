@@ -16,6 +16,7 @@ public class BattleStatus : UIBaseBehaviour
 {
     public const float FLASH_TIME = 0.45f;
     public static readonly Color GateFull = Color.Hex("#3DBA4E");
+    public static readonly Color GateHalf = Color.Hex("#F5A623");
     public static readonly Color GateLow = Color.Hex("#E04848");
     public static readonly Color Progress = Color.Hex("#F5791F");
     public static readonly Color FlashColor = Color.Hex("#FFFFFF");
@@ -76,7 +77,8 @@ public class BattleStatus : UIBaseBehaviour
     private void ShowFlash()
     {
         var share = _maxHealth > 0 ? Math.Clamp(_health / (float)_maxHealth, 0, 1) : 1;
-        var colour = Color.Lerp(GateLow, GateFull, share);
+        // Steps rather than a blend: halfway between red and green is a muddy brown.
+        var colour = share > 0.5f ? GateFull : share > 0.25f ? GateHalf : GateLow;
         // Three blinks over the flash, fading out.
         var k = _flash > 0 ? (_flash / FLASH_TIME) * (0.5f + 0.5f * MathF.Cos(_flash / FLASH_TIME * 6 * MathF.PI)) : 0;
         if (GateFill != null) GateFill.Color = Color.Lerp(colour, FlashColor, k);
