@@ -18,23 +18,15 @@ public static class LevelRunBench
     public const int CROWD = 150;
     private const float LIMIT = 180f;
 
-    private sealed class Upgrades(float health, float income) : IUpgradeValues
+    private sealed class Level(BattleRun run) : IDisposable
     {
-        public float GetHealth() => health;
-        public float GetIncome() => income;
-    }
-
-    private sealed class RoutineHost : BaseBehaviour { }
-
-    private sealed class Level : IDisposable
-    {
-        public required World World;
-        public required GameMode Mode;
-        public GameCompletedEventArgs? Result;
+        public World World => run.World;
+        public GameMode Mode => run.Mode;
+        public GameCompletedEventArgs? Result => run.Result;
 
         public int Living => Mode.Enemies.Values.Sum(l => l.Count) + Mode.Heros.Values.Sum(l => l.Count);
 
-        public void Dispose() => World.Dispose();
+        public void Dispose() => run.Dispose();
     }
 
     public static int Run(string[] args)
@@ -85,42 +77,7 @@ public static class LevelRunBench
         }).ToList(),
     };
 
-    private static Level Build(LevelData data, float health)
-    {
-        var world = new World(new WorldOptions { Clock = new ManualClock() });
-        world.MakeCurrent();
-        var config = GameConfiguration.Instance;
-        using (world.Defer())
-        {
-            var camera = SceneObject.Create("Main Camera");
-            camera.AddComponent<Camera>().Far = 300;
-            var inventories = SceneObject.Create("InventorySystem");
-            var system = inventories.AddComponent<InventorySystem>();
-            system.Items.Add(inventories.AddComponent<CoinInventory>());
-            // Sounds play into the null device, as in a headless run of the game.
-            Velm.Media.AudioManager.Create(world);
-            BoardContent.Register(world);
-            BoardContent.BuildBoard(world, null);
-            Battlefield.Build(world, null);
-        }
-        var manager = SceneObject.Create("GameManager");
-        CoroutineManager.Initialize(manager.AddComponent<RoutineHost>());
-        var source = manager.AddComponent<DataSource>();
-        source.Upgrades = new Upgrades(health, config.Coin.GetCurrent(0));
-        source.Initialize(data);
-
-        var mode = GameModeFactory.Create(GameModeType.Default);
-        var level = new Level { World = world, Mode = mode };
-        mode.Completed += e => level.Result = e;
-        mode.Initialize(source, Grid.Create(config.GridType));
-        VirtualCameraManager.Instance?.Menu();
-        mode.Begin();
-        var player = manager.AddComponent<AutoPlayer>();
-        player.Input = (ScriptedInputSource)world.Input.Source;
-        player.GameMode = mode;
-        world.Tick(FRAME);
-        return level;
-    }
+    private static Level Build(LevelData data, float health) => new(new BattleRun(data, health));
 
     private readonly record struct Frame(double Seconds, long Bytes);
 

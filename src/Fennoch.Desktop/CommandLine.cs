@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -24,6 +25,8 @@ public sealed class Options
     /// <summary>Print the report of the data folder's analytics and exit.</summary>
     public bool Analytics { get; set; }
     public bool Autoplay { get; set; }
+    public float? AutoplayInterval { get; set; }
+    public int? AutoplaySeed { get; set; }
     public int? Levels { get; set; }
     public bool Demo { get; set; }
     public bool Log { get; set; }
@@ -48,9 +51,8 @@ public sealed class Options
 /// </summary>
 public static class CommandLine
 {
-    private sealed record Flag(string Name, string? Value, string Help, Func<Options, string, string?> Apply);
 
-    private static readonly Flag[] Flags =
+    private static readonly CommandFlag<Options>[] Flags =
     [
         new("--help", null, "show this help and exit", (o, _) => { o.Help = true; return null; }),
         new("--version", null, "print the version and exit", (o, _) => { o.Version = true; return null; }),
@@ -87,6 +89,18 @@ public static class CommandLine
         new("--stats", null, "at exit print one JSON line of frame timings and memory (uncaps the frame rate)", (o, _) => { o.Stats = true; return null; }),
         new("--analytics", null, "print a report of the data folder's analytics.db (per level: started, won, failed, medians of a win; ads shown) and exit; one JSON document with --stats", (o, _) => { o.Analytics = true; return null; }),
         new("--autoplay", null, "a built-in player taps the best group", (o, _) => { o.Autoplay = true; return null; }),
+        new("--autoplay-interval", "SECONDS", "seconds of game time between the built-in player's taps (default 0.4)", (o, v) =>
+        {
+            if (!TryFloat(v, out var s) || s < 0.05f || s > 60f) return $"'{v}' is not a number of seconds from 0.05 to 60";
+            o.AutoplayInterval = s;
+            return null;
+        }),
+        new("--autoplay-seed", "N", "vary the built-in player's pace a little, reproducibly from the whole number N", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return $"'{v}' is not a whole number";
+            o.AutoplaySeed = n;
+            return null;
+        }),
         new("--levels", "N", "quit after N levels", (o, v) =>
         {
             if (!TryInt(v, out var n) || n < 1) return $"'{v}' is not a positive whole number";
@@ -156,29 +170,12 @@ public static class CommandLine
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new Options();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
+        error = CommandFlags.Parse(args, Flags, o);
+        if (error != null) return null;
+        if ((o.AutoplayInterval != null || o.AutoplaySeed != null) && !o.Autoplay && !o.Help && !o.Version)
         {
-            var arg = args[i];
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
-            var flag = Array.Find(Flags, f => f.Name == arg);
-            if (flag == null)
-            {
-                error = arg.StartsWith('-') ? $"unknown flag '{arg}' (see --help)" : $"unexpected argument '{arg}' (see --help)";
-                return null;
-            }
-            string value = "";
-            if (flag.Value != null)
-            {
-                if (inline != null) value = inline;
-                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                else { error = $"{flag.Name} needs a value: {flag.Name} {flag.Value}"; return null; }
-            }
-            else if (inline != null) { error = $"{flag.Name} takes no value"; return null; }
-            var problem = flag.Apply(o, value);
-            if (problem != null) { error = $"{flag.Name}: {problem}"; return null; }
+            error = o.AutoplayInterval != null ? "--autoplay-interval needs --autoplay" : "--autoplay-seed needs --autoplay";
+            return null;
         }
         if (o.Headless && o.Screenshot != null && !o.Help && !o.Version)
         {
@@ -200,12 +197,7 @@ public static class CommandLine
         sb.AppendLine();
         sb.AppendLine("Usage: fennoch [flags]");
         sb.AppendLine();
-        int width = Flags.Max(f => f.Name.Length + (f.Value?.Length + 1 ?? 0));
-        foreach (var f in Flags)
-        {
-            var left = f.Value == null ? f.Name : $"{f.Name} {f.Value}";
-            sb.Append("  ").Append(left.PadRight(width + 2)).AppendLine(f.Help);
-        }
+        CommandFlags.AppendHelp(sb, Flags);
         sb.AppendLine();
         sb.AppendLine("Controls: mouse click = tap, Esc = back / pause, F11 = full screen, F12 = screenshot into the data folder.");
         return sb.ToString();

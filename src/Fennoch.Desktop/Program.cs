@@ -137,7 +137,12 @@ internal sealed class Session : IDisposable
             session.StartRecording(replay);
             Velm.Fennoch.GameScene.Register(world, new Velm.Fennoch.GameSceneOptions
             {
-                Autoplay = options.Autoplay, Levels = options.Levels, Ads = options.Ads, AdFillRate = options.AdFillRate,
+                Autoplay = options.Autoplay,
+                Levels = options.Levels,
+                AutoplayInterval = options.AutoplayInterval ?? Velm.Fennoch.AutoPlayer.INTERVAL,
+                AutoplaySeed = options.AutoplaySeed,
+                Ads = options.Ads,
+                AdFillRate = options.AdFillRate,
             });
         }
         world.Scenes.LoadNow(0);

@@ -28,6 +28,11 @@ public class CommandLineTests
     [InlineData("--ads network:2", "--ads: 'network:2': the fill rate must be a number from 0 to 1")]
     [InlineData("--ads network:x", "--ads: 'network:x': the fill rate must be a number from 0 to 1")]
     [InlineData("--ads none:1", "--ads: 'none:1' is not dummy")]
+    [InlineData("--autoplay --autoplay-interval 0", "--autoplay-interval: '0' is not a number of seconds from 0.05 to 60")]
+    [InlineData("--autoplay --autoplay-interval fast", "--autoplay-interval: 'fast' is not a number of seconds")]
+    [InlineData("--autoplay --autoplay-seed 1.5", "--autoplay-seed: '1.5' is not a whole number")]
+    [InlineData("--autoplay-interval 1.5", "--autoplay-interval needs --autoplay")]
+    [InlineData("--autoplay-seed 3", "--autoplay-seed needs --autoplay")]
     public void Bad_arguments_are_refused_with_one_line_naming_them(string args, string expected)
     {
         var options = CommandLine.Parse(Split(args), out var error);
@@ -56,7 +61,7 @@ public class CommandLineTests
     [Fact]
     public void Every_flag_lands_in_the_options()
     {
-        var o = CommandLine.Parse(Split("--data-dir /tmp/f --size 720x1280 --fullscreen --mute --frames 30 --screenshot out/a.png --stats --autoplay --levels 3 --tap 10,20@5 --tap 1.5,2"), out var error);
+        var o = CommandLine.Parse(Split("--data-dir /tmp/f --size 720x1280 --fullscreen --mute --frames 30 --screenshot out/a.png --stats --autoplay --autoplay-interval 1.5 --autoplay-seed -7 --levels 3 --tap 10,20@5 --tap 1.5,2"), out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
@@ -67,6 +72,8 @@ public class CommandLineTests
         Assert.Equal(30, o.Frames);
         Assert.Equal("out/a.png", o.Screenshot);
         Assert.Equal(3, o.Levels);
+        Assert.Equal(1.5f, o.AutoplayInterval);
+        Assert.Equal(-7, o.AutoplaySeed);
         Assert.Equal([new TapAt(new Vector2(10, 20), 5), new TapAt(new Vector2(1.5f, 2), 1)], o.Taps);
     }
 
@@ -90,7 +97,7 @@ public class CommandLineTests
     public void Help_lists_every_flag()
     {
         var help = CommandLine.HelpText();
-        foreach (var flag in new[] { "--help", "--version", "--data-dir DIR", "--size WxH", "--fullscreen", "--mute", "--headless", "--frames N", "--screenshot FILE", "--stats", "--autoplay", "--levels N", "--analytics" })
+        foreach (var flag in new[] { "--help", "--version", "--data-dir DIR", "--size WxH", "--fullscreen", "--mute", "--headless", "--frames N", "--screenshot FILE", "--stats", "--autoplay", "--autoplay-interval SECONDS", "--autoplay-seed N", "--levels N", "--analytics" })
             Assert.Contains(flag, help);
     }
 

@@ -15,6 +15,10 @@ public sealed class GameSceneOptions
     public bool Autoplay { get; set; }
     /// <summary>Quit after this many levels have ended (none: play on).</summary>
     public int? Levels { get; set; }
+    /// <summary>Game seconds between the built-in player's taps.</summary>
+    public float AutoplayInterval { get; set; } = AutoPlayer.INTERVAL;
+    /// <summary>Seeds a small jitter of the built-in player's pace (none: an even pace).</summary>
+    public int? AutoplaySeed { get; set; }
     /// <summary>Which advertisement back-end serves the game; the shipped game uses the dummy one.</summary>
     public AdBackend Ads { get; set; } = AdBackend.Dummy;
     /// <summary>With <see cref="AdBackend.Network"/>: the share of loads that get an ad (none: the configured one).</summary>
@@ -109,10 +113,18 @@ public static class GameScene
         // After the advertisement manager, so the game-analytics side hears the real ad service.
         BuildAnalytics(world, game);
 
+        var guide = managers.AddComponent<FirstGuide>();
+        guide.Hint = world.FindObjectOfType<PlayHUD>(true)?.GuideHint;
+
         var host = managers.AddComponent<LevelHost>();
         host.MaxLevels = options.Levels;
         host.Autoplay = options.Autoplay;
-        if (options.Autoplay) managers.AddComponent<AutoPlayer>();
+        if (options.Autoplay)
+        {
+            var player = managers.AddComponent<AutoPlayer>();
+            player.Interval = options.AutoplayInterval;
+            player.Seed = options.AutoplaySeed;
+        }
     }
 
     /// <summary>

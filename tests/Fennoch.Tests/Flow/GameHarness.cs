@@ -56,13 +56,19 @@ internal sealed class GameHarness : IDisposable
     /// <param name="beforeBoot">Runs on the new world before the bootstrap scene loads (seed the store, tune the configuration).</param>
     /// <param name="screenWidth">Screen width in pixels (540 by default).</param>
     /// <param name="screenHeight">Screen height in pixels (960 by default).</param>
+    /// <param name="firstGuide">On a fresh store, show the first-time guide (which holds the enemies until the first match); off by default, as for a returning player.</param>
     public GameHarness(IPreferenceStore? store = null, GameSceneOptions? options = null, Action<World>? beforeBoot = null, bool logging = false,
-        int screenWidth = 540, int screenHeight = 960)
+        int screenWidth = 540, int screenHeight = 960, bool firstGuide = false)
     {
         StaticState.Reset();
         _previousSink = PlatformLog.Sink;
         PlatformLog.Sink = Log;
-        Store = store ?? new MemoryPreferenceStore();
+        if (store == null)
+        {
+            store = new MemoryPreferenceStore();
+            if (!firstGuide) store.Set(GUIDE_DONE.Key, GUIDE_DONE.Value);
+        }
+        Store = store;
         Options = options ?? new GameSceneOptions();
         World = new World(new WorldOptions { RethrowErrors = true, Clock = Clock, Prefs = Store, InputSource = Input, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         Logger.Enabled = logging;
@@ -71,6 +77,9 @@ internal sealed class GameHarness : IDisposable
         World.Scenes.LoadNow(GameScene.BOOTSTRAP_INDEX);
         RunUntil(() => World.FindObjectOfType<Wrapper>() is { IsHUDLoaded: true }, 1, "the HUD to load");
     }
+
+    /// <summary>The stored record of a player who has seen the first-time guide.</summary>
+    public static readonly (string Key, string Value) GUIDE_DONE = ("VelmFennochGuidePrefsData", "{\"Done\":true}");
 
     public GameManager Game => World.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("The scene has no GameManager.");
     public Wrapper Wrapper => World.FindObjectOfType<Wrapper>() ?? throw new InvalidOperationException("The scene has no Wrapper.");

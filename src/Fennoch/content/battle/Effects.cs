@@ -19,6 +19,40 @@ public static partial class BattleContent
         world.Templates.Register(BLOOD, (w, parent) => BuildBurst(w, parent, BLOOD, Color.Hex("#C8323C"), Color.Hex("#FF8A80"), 14, 3.5f, 0.22f, 0.7f, gravity: 1.2f));
         world.Templates.Register(GUNSHOT, (w, parent) => BuildBurst(w, parent, GUNSHOT, Color.Hex("#FFF3B0"), Color.Hex("#FF9F1C"), 8, 6f, 0.16f, 0.18f, gravity: 0f, cone: 14f));
         world.Templates.Register(COLLECT_COIN, (w, parent) => BuildBurst(w, parent, COLLECT_COIN, Gold, Color.Hex("#FFF8D6"), 12, 4f, 0.2f, 0.6f, gravity: 0.6f));
+        world.Templates.Register(FirstGuide.HAND_TEMPLATE, BuildHand);
+    }
+
+    /// <summary>
+    /// The guide's pointing hand: a white glove with a blue cuff, the fingertip at the hand's origin and
+    /// the hand above it, so it pulses and tilts about the point it shows. Six unshadowed parts.
+    /// </summary>
+    private static SceneObject BuildHand(World world, Transform? parent)
+    {
+        var root = new SceneObject(world, FirstGuide.HAND_TEMPLATE, true, null, parent);
+        root.Transform.LocalScale = new Vector3(2.4f);
+        var hand = new SceneObject(world, "Hand", true, null, root.Transform).Transform;
+        var glove = new Material(Color.Hex("#FFFFFF"), Emission: 0.25f, Gloss: 0.4f);
+        var cuff = new Material(Color.Hex("#2F86E8"), Emission: 0.1f, Gloss: 0.5f);
+        void Part(string name, Primitive primitive, Vector3 size, Material material, Vector3 position, float tilt = 0)
+        {
+            var obj = new SceneObject(world, name, true, null, hand);
+            obj.Transform.LocalPosition = position;
+            if (tilt != 0) obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * MathF.PI / 180);
+            var mesh = obj.AddComponent<MeshRenderer>();
+            mesh.Primitive = primitive;
+            mesh.Size = size;
+            mesh.Material = material;
+            mesh.CastShadow = false;
+        }
+        Part("Finger", Primitive.Capsule, new Vector3(0.42f, 1.35f, 0.42f), glove, new Vector3(0, 0.68f, 0));
+        Part("Palm", Primitive.RoundedBox, new Vector3(1.15f, 1.05f, 0.62f), glove, new Vector3(0.32f, 1.62f, 0));
+        Part("Knuckles", Primitive.RoundedBox, new Vector3(0.78f, 0.36f, 0.55f), glove, new Vector3(0.5f, 1.18f, 0.12f));
+        Part("Thumb", Primitive.Capsule, new Vector3(0.34f, 0.78f, 0.34f), glove, new Vector3(-0.34f, 1.52f, 0.1f), tilt: -35);
+        Part("Cuff", Primitive.RoundedBox, new Vector3(1.3f, 0.42f, 0.74f), cuff, new Vector3(0.32f, 2.3f, 0));
+        Part("Band", Primitive.RoundedBox, new Vector3(1.36f, 0.1f, 0.78f), glove, new Vector3(0.32f, 2.3f, 0));
+        var gesture = root.AddComponent<HandGesture>();
+        gesture.Hand = hand;
+        return root;
     }
 
     /// <summary>The pooled effects' manager with a pool per effect that grows when every copy is in use.</summary>

@@ -6,14 +6,50 @@ namespace Velm.Fennoch;
 /// <summary>
 /// A built-in player: while a level takes taps it clicks the largest group (the first in board order
 /// among equals), through the same path a mouse click takes, so the touch input's raycast finds the box.
+/// Its pace is one tap per <see cref="Interval"/> of game time; with a <see cref="Seed"/> each pause
+/// varies a little, as a person's do, and the same seed gives the same pauses.
 /// </summary>
 public class AutoPlayer : BaseBehaviour
 {
-    /// <summary>Least game time between two taps.</summary>
+    /// <summary>The default least game time between two taps.</summary>
     public const float INTERVAL = 0.4f;
+    /// <summary>With a seed, each pause is the interval times a factor drawn from 1 ± this.</summary>
+    public const float JITTER = 0.25f;
 
     private ScriptedInputSource? _input;
     private double _lastTap = double.NegativeInfinity;
+    private float _interval = INTERVAL;
+    private float _wait = INTERVAL;
+    private int? _seed;
+    private GameMode? _playing;
+    private SeededRandom? _random;
+
+    /// <summary>Game seconds between two taps (above 0); with a seed, the mean of the pauses.</summary>
+    public float Interval
+    {
+        get => _interval;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The autoplay interval must be a positive number of seconds.");
+            _interval = value;
+            _wait = NextWait();
+        }
+    }
+
+    /// <summary>Seeds the jitter of the pauses; none keeps every pause exactly <see cref="Interval"/>.</summary>
+    public int? Seed
+    {
+        get => _seed;
+        set
+        {
+            _seed = value;
+            _random = value is int s ? new SeededRandom(s) : null;
+            _wait = NextWait();
+        }
+    }
+
+    /// <summary>The pause the player waits before its next tap.</summary>
+    public float CurrentWait => _wait;
 
     /// <summary>
     /// Where the clicks go. The host composes it with the real device; when none is given the player
@@ -39,10 +75,17 @@ public class AutoPlayer : BaseBehaviour
     protected override void OnUpdate()
     {
         if (_input == null || !_input.IsDone) return;
-        if (World.Time.Time - _lastTap < INTERVAL - 1e-4) return;
+        if (World.Time.Time - _lastTap < _wait - 1e-4) return;
         if (GameMode is not { IsAlive: true }) GameMode = World.FindObjectOfType<GameMode>();
         var mode = GameMode;
         if (mode == null || !mode.IsInitialize || !mode.IsStarted || mode.IsCompleted || !mode.Interactable) return;
+        if (!ReferenceEquals(mode, _playing))
+        {
+            // A person looks at a new level for a pause before the first tap, too.
+            _playing = mode;
+            _lastTap = World.Time.Time;
+            return;
+        }
         var camera = World.Cameras.Main;
         if (camera == null) return;
 
@@ -50,8 +93,12 @@ public class AutoPlayer : BaseBehaviour
         if (box == null || !TryGetScreenPoint(camera, box, out var point)) return;
         _input.Click(point);
         _lastTap = World.Time.Time;
+        _wait = NextWait();
         Taps++;
     }
+
+    private float NextWait() =>
+        _random == null ? _interval : _interval * (1f + JITTER * (float)(2 * _random.NextDouble() - 1));
 
     /// <summary>A box of the largest group on the board; ties go to the group that comes first in board order.</summary>
     public static Box? ChooseBox(GameMode mode)

@@ -48,6 +48,40 @@ public abstract partial class GameMode
     /// <summary>How many enemies of <paramref name="type"/> the level has yet to send.</summary>
     public int GetEnemiesToSpawn(ColorType type) => _enemiesToSpawn.TryGetValue(type, out var n) ? n : 0;
 
+    /// <summary>
+    /// While set, the first enemy of every group stands at its lane head and the rest of the line waits
+    /// behind it; clearing it sends them all on. The first-time guide holds the lines until the first tap.
+    /// </summary>
+    public bool HoldEnemies { get; set; }
+
+    /// <summary>How many enemies the level sends in all.</summary>
+    public int EnemyCount
+    {
+        get
+        {
+            int total = 0;
+            if (_dataSource?.Datas is { } lines)
+                foreach (var line in lines)
+                    if (line?.Enemies != null)
+                        foreach (var enemy in line.Enemies)
+                            if (enemy != null && enemy.Count > 0) total += enemy.Count;
+            return total;
+        }
+    }
+
+    /// <summary>The enemies still alive or still to come; all of them until the level begins.</summary>
+    public int EnemiesLeft
+    {
+        get
+        {
+            if (!IsStarted) return EnemyCount;
+            int left = 0;
+            foreach (var list in _enemies.Values) left += list.Count;
+            foreach (var n in _enemiesToSpawn.Values) left += n;
+            return left;
+        }
+    }
+
     private CharacterManager Characters => _characterManager
         ?? throw new InvalidOperationException("The scene has no CharacterManager, so no soldiers can be made.");
 
@@ -167,11 +201,16 @@ public abstract partial class GameMode
             var position = GetRandomNavMeshPosition(origin, SPAWN_RANGE);
             var unit = Characters.GetEnemy(lineType, position, EnemyRotation, enemy.Type);
             unit.Dead += Enemy_Dead;
-            unit.Run(destination);
             if (!_enemies.TryGetValue(lineType, out var list)) _enemies.Add(lineType, list = new List<Enemy>());
             list.Add(unit);
             _enemiesToSpawn[lineType] = Math.Max(0, GetEnemiesToSpawn(lineType) - 1);
-            EnemySpawned?.Invoke(unit);
+            if (HoldEnemies) yield return new WaitWhile(() => HoldEnemies);
+            if (unit.IsAlive)
+            {
+                unit.Run(destination);
+                // After it runs, so a freeze in force stops it where it stands.
+                EnemySpawned?.Invoke(unit);
+            }
             yield return new WaitSeconds(ENEMY_SPAWN_INTERVAL);
         }
     }

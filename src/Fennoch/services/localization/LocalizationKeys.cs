@@ -50,6 +50,10 @@ public static class LocalizationKeys
     public const string Close = "Close";
     public const string Loading = "Loading";
     public const string TutorialTap = "Tutorial Tap";
+    /// <summary>The gate bar's text; {0} is the gate's health.</summary>
+    public const string GateHealth = "Gate Health";
+    /// <summary>The progress bar's text; {0} is the number of enemies left.</summary>
+    public const string EnemiesLeft = "Enemies Left";
     public const string AdminMode = "Admin Mode";
     public const string Password = "Password";
     public const string Ok = "OK";

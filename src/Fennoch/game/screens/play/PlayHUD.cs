@@ -36,6 +36,12 @@ public partial class PlayHUD
     /// <summary>The coin counter; the success screen raises it above its popup.</summary>
     public UICollector? CoinCollector { get => _coinCollector; set => _coinCollector = value; }
 
+    /// <summary>The gate's health and the level's progress.</summary>
+    public BattleStatus? Status { get; set; }
+
+    /// <summary>The first-time guide's one-line hint; its pill is hidden unless the guide shows.</summary>
+    public Text? GuideHint { get; set; }
+
     // Point anchors place a piece by its own corner at the anchor (the pivot is the anchor).
     public const float MARGIN = 36;
     public static readonly Vector2 PAUSE_SIZE = new(150, 150);
@@ -43,6 +49,7 @@ public partial class PlayHUD
     public static readonly Vector2 COIN_CORNER = new(MARGIN, -(MARGIN + (PAUSE_SIZE.Y - 116) / 2));
     public static readonly Vector2 LEVEL_ROW = new(0, -(MARGIN + PAUSE_SIZE.Y + 24));
     public const float BOOSTER_SCALE = 0.8f;
+    public static readonly Vector2 HINT_SIZE = new(1000, 84);
 
     [UiTemplate(typeof(PlayHUD))]
     internal static SceneObject Build(World world, Transform? parent)
@@ -63,6 +70,16 @@ public partial class PlayHUD
         // A wide window has room beside the lanes: the pill goes under the coin counter, off the lanes' far ends.
         root.AddComponent<OrientationLayout>().Add(pill.RectTransform,
             RectPlacement.At(new Vector2(0, 1), pill.RectTransform.SizeDelta, new Vector2(MARGIN, LEVEL_ROW.Y)));
+
+        view.Status = BattleStatus.Build(root.Transform, LEVEL_ROW.Y);
+
+        // The guide's hint sits at the foot of the screen, under the board the hand points at.
+        var hint = UiKit.Image(root.Transform, "GuideHint", HINT_SIZE, new Vector2(0, 12), Color.Hex("#2B2D5C").WithAlpha(0.82f), UiShape.RoundedRect, new Vector2(0.5f, 0));
+        hint.CornerRadius = HINT_SIZE.Y / 2;
+        hint.RaycastTarget = false;
+        view.GuideHint = UiKit.Label(hint.RectTransform, "Text", HINT_SIZE - new Vector2(60, 12), Vector2.Zero, LocalizationKeys.TutorialTap, 42, Color.White,
+            bold: true, key: LocalizationKeys.TutorialTap);
+        hint.SceneObject.SetActive(false);
 
         view.PauseButton = UiKit.Button(root.Transform, "PauseButton", PAUSE_SIZE, new Vector2(-MARGIN, -MARGIN), ButtonStyle.Blue,
             UiIcon.Pause, anchor: new Vector2(1, 1));
