@@ -124,11 +124,24 @@ internal sealed class Session : IDisposable
     /// <summary>Counts the frame just ticked (before <see cref="ShouldStop"/> asks about it).</summary>
     public void CountFrame() => FramesDone++;
 
-    public void RecordStats(long startTimestamp, long allocatedBefore)
+    private Velm.Fennoch.LevelHost? _levelHost;
+    private int _gen2Before;
+
+    /// <summary>Call at the start of a frame that <see cref="RecordStats"/> will record.</summary>
+    public void BeginStats()
+    {
+        if (Stats != null) _gen2Before = GC.CollectionCount(2);
+    }
+
+    public void RecordStats(long startTimestamp, long allocatedBefore, double presentSeconds = 0)
     {
         if (Stats == null) return;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var elapsed = Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
-        Stats.Add(elapsed, World.LastUpdateSeconds, World.LastRenderSeconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+        if (Stats.Count == 0) Stats.StartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Stats.Add(elapsed, World.LastUpdateSeconds, World.LastRenderSeconds, presentSeconds, allocated);
+        _levelHost ??= World.FindObjectOfType<Velm.Fennoch.LevelHost>();
+        if (_levelHost is { InLevel: true } host) Stats.AddBattle(elapsed, host.LivingUnits, GC.CollectionCount(2) - _gen2Before);
     }
 
     public void PrintStats()
@@ -160,6 +173,7 @@ internal static class HeadlessRun
         {
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            session.BeginStats();
             clock.Advance(Step);
             world.Tick(Step);
             session.CountFrame();

@@ -49,6 +49,7 @@ internal static class WindowedRun
         {
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            session.BeginStats();
             var dt = first ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, t0).TotalSeconds;
             last = t0;
             first = false;
@@ -63,8 +64,9 @@ internal static class WindowedRun
                 host.EndFrame(world);
                 return 1;
             }
+            long p0 = Stopwatch.GetTimestamp();
             host.EndFrame(world);
-            session.RecordStats(t0, a0);
+            session.RecordStats(t0, a0, Stopwatch.GetElapsedTime(p0).TotalSeconds);
             if (stop) break;
         }
         session.PrintStats();
