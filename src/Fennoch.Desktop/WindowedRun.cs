@@ -17,6 +17,7 @@ internal static class WindowedRun
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
+                Msaa = options.Msaa,
                 // Measuring wants the true cost of a frame, not the wait for the next one.
                 TargetFps = options.Stats ? 0 : 60,
                 VSync = !options.Stats,

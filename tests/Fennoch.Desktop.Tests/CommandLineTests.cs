@@ -24,6 +24,8 @@ public class CommandLineTests
     [InlineData("--stats=yes", "--stats takes no value")]
     [InlineData("--tap 10", "--tap: '10' is not X,Y or X,Y@FRAME")]
     [InlineData("--tap 10,20@x", "--tap: '10,20@x' is not X,Y or X,Y@FRAME")]
+    [InlineData("--msaa 2", "--msaa: '2' must be 0, 1 or 4")]
+    [InlineData("--msaa", "--msaa needs a value")]
     public void Bad_arguments_are_refused_with_one_line_naming_them(string args, string expected)
     {
         var options = CommandLine.Parse(Split(args), out var error);
@@ -37,7 +39,7 @@ public class CommandLineTests
     [Fact]
     public void Every_flag_lands_in_the_options()
     {
-        var o = CommandLine.Parse(Split("--data-dir /tmp/f --size 720x1280 --fullscreen --mute --frames 30 --screenshot out/a.png --stats --autoplay --levels 3 --tap 10,20@5 --tap 1.5,2"), out var error);
+        var o = CommandLine.Parse(Split("--data-dir /tmp/f --size 720x1280 --fullscreen --mute --frames 30 --screenshot out/a.png --stats --autoplay --levels 3 --tap 10,20@5 --tap 1.5,2 --msaa 4"), out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
@@ -48,8 +50,21 @@ public class CommandLineTests
         Assert.Equal(30, o.Frames);
         Assert.Equal("out/a.png", o.Screenshot);
         Assert.Equal(3, o.Levels);
+        Assert.Equal(4, o.Msaa);
         Assert.Equal([new TapAt(new Vector2(10, 20), 5), new TapAt(new Vector2(1.5f, 2), 1)], o.Taps);
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("", true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    public void Multisampling_is_left_off_by_default_only_on_a_software_renderer(string renderer, bool software) =>
+        Assert.Equal(software, Engine.RaylibBackend.RaylibHost.IsSoftwareRenderer(renderer));
 
     [Fact]
     public void Values_may_follow_an_equals_sign_and_defaults_hold_otherwise()
@@ -60,6 +75,7 @@ public class CommandLineTests
         Assert.True(o.Headless);
         Assert.Equal((540, 960), (o.Width, o.Height));
         Assert.Null(o.DataDir);
+        Assert.Null(o.Msaa); // the renderer decides
 
         var none = CommandLine.Parse([], out var error);
         Assert.NotNull(none);
