@@ -26,7 +26,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
         // The RoundedBox slot itself holds the default roundness.
         _meshes[(int)Primitive.RoundedBox] = _meshes[PrimitiveCount + Array.IndexOf(RoundnessLevels, 0.2f)];
 
-        // Shadows only need the outline, so they use much coarser stand-ins (vertex work dominates on software GL).
+        // Shadows only need the outline, so they use much coarser stand-ins (vertex work dominates on software GL);
+        // so do particles, which are too small on screen to show facets.
         _shadowMeshes = new Mesh[_meshes.Length];
         var box = Upload(MeshBuilder.Box());
         var roundBox = Upload(MeshBuilder.RoundedBox(0.2f, bevelSegments: 1));
@@ -60,7 +61,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     public int Count => _meshes.Length;
     public ref Mesh this[int index] => ref _meshes[index];
-    public ref Mesh ShadowOf(int index) => ref _shadowMeshes[index];
+    /// <summary>The coarse stand-in of a mesh, for shadows and particles.</summary>
+    public ref Mesh CoarseOf(int index) => ref _shadowMeshes[index];
 
     /// <summary>Index of the mesh that draws <paramref name="primitive"/> with this corner roundness.</summary>
     public static int IndexOf(Primitive primitive, float roundness)

@@ -154,13 +154,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawBatches(bool transparent, bool mirroredView)
     {
-        foreach (var b in _batchList)
+        // Newest kinds first: the ground and tracks, made first, come last, so that the depth test spares
+        // the shading of what the figures and boxes already cover.
+        for (int i = _batchList.Count - 1; i >= 0; i--)
         {
+            var b = _batchList[i];
             if (b.Count == 0 || b.Key.Transparent != transparent) continue;
             Raylib.SetShaderValue(_shader, _locEmission, b.Key.Emission, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locGloss, b.Key.Gloss, ShaderUniformDataType.Float);
             if (b.Key.Mirrored) Rlgl.SetCullFace(mirroredView ? 1 : 0);
-            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes[b.Key.Mesh], _material, m, b.Count);
+            ref var mesh = ref b.Key.Coarse ? ref _meshes.CoarseOf(b.Key.Mesh) : ref _meshes[b.Key.Mesh];
+            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(mesh, _material, m, b.Count);
             if (b.Key.Mirrored) Rlgl.SetCullFace(mirroredView ? 0 : 1);
             LastDrawCalls++;
         }
@@ -176,7 +180,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var b = _shadowBatches[i];
             if (b == null || b.Count == 0) continue;
-            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes.ShadowOf(i), _flatMaterial, m, b.Count);
+            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes.CoarseOf(i), _flatMaterial, m, b.Count);
             LastDrawCalls++;
         }
         if (_blobs.Count > 0)
@@ -309,7 +313,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = c.A;
                 bool transparent = c.A < 0.999f;
                 ref var batch = ref transparent ? ref clear : ref opaque;
-                batch ??= BatchFor(new BatchKey(mesh, ParticleEmission, 0.2f, transparent, false));
+                // A particle is a few pixels across: the coarse stand-ins look the same there at a fraction of the vertices.
+                batch ??= BatchFor(new BatchKey(mesh, ParticleEmission, 0.2f, transparent, false, Coarse: true));
                 batch.Add(m);
             }
         }
@@ -437,7 +442,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadShader(_flatShader);
     }
 
-    private readonly record struct BatchKey(int Mesh, float Emission, float Gloss, bool Transparent, bool Mirrored);
+    private readonly record struct BatchKey(int Mesh, float Emission, float Gloss, bool Transparent, bool Mirrored, bool Coarse = false);
 
     private sealed class Batch(BatchKey key)
     {
