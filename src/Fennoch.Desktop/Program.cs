@@ -18,6 +18,7 @@ public static class Program
         if (options.Version) { Console.Out.WriteLine($"fennoch {new ApplicationServices().Version}"); return 0; }
 
         PlatformLog.Sink = new ConsoleLogSink();
+        Velm.Media.SoundSynth.Prepare();
         try
         {
             // The windowed path lives in its own class so a headless run never touches the native window library.
