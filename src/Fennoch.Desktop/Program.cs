@@ -60,19 +60,37 @@ internal sealed class Session : IDisposable
     public int FramesDone { get; private set; }
 
     /// <param name="attach">Wires backends into the fresh world before the first scene is built.</param>
-    public static Session Create(Options options, IClock clock, IAudioDevice audio, Action<World, ScriptedInputSource?>? attach = null)
+    /// <summary>Opens the save store on a worker thread, so that it opens while the window does.</summary>
+    public static Task<(string DataDir, IPreferenceStore Prefs)> OpenStoreAsync(Options options) => Task.Run(() => OpenStore(options));
+
+    private static (string DataDir, IPreferenceStore Prefs) OpenStore(Options options)
+    {
+        try
+        {
+            var dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : SqlitePreferenceStore.DefaultDataDirectory();
+            return (dataDir, new SqlitePreferenceStore(dataDir));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            throw new StartupException($"cannot open the save folder: {e.Message}", e);
+        }
+    }
+
+    /// <param name="attach">Wires backends into the fresh world before the first scene is built.</param>
+    /// <param name="store">The store from <see cref="OpenStoreAsync"/>, when it was opened ahead; else it opens here.</param>
+    public static Session Create(Options options, IClock clock, IAudioDevice audio, Action<World, ScriptedInputSource?>? attach = null,
+        Task<(string DataDir, IPreferenceStore Prefs)>? store = null)
     {
         string dataDir;
         IPreferenceStore prefs;
         try
         {
-            dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : SqlitePreferenceStore.DefaultDataDirectory();
-            prefs = new SqlitePreferenceStore(dataDir);
+            (dataDir, prefs) = store != null ? store.GetAwaiter().GetResult() : OpenStore(options);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (StartupException)
         {
             audio.Dispose();
-            throw new StartupException($"cannot open the save folder: {e.Message}", e);
+            throw;
         }
 
         ScriptedInputSource? script = null;

@@ -10,6 +10,7 @@ internal static class WindowedRun
     public static int Run(Options options)
     {
         RaylibHost host;
+        var store = Session.OpenStoreAsync(options);
         try
         {
             host = RaylibHost.Open(new WindowOptions
@@ -23,13 +24,18 @@ internal static class WindowedRun
                 VSync = !options.Stats,
             });
         }
-        catch (InvalidOperationException e) { throw new StartupException(e.Message, e); }
+        catch (InvalidOperationException e)
+        {
+            // Nothing was written yet; close the store once it is open.
+            store.ContinueWith(static t => t.Result.Prefs.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            throw new StartupException(e.Message, e);
+        }
 
         using (host)
         {
             IAudioDevice audio = new NullAudioDevice();
             if (!options.Mute && RaylibAudioDevice.TryCreate(out var device)) audio = device;
-            using var session = Session.Create(options, new StopwatchClock(), audio, (world, script) =>
+            using var session = Session.Create(options, new StopwatchClock(), audio, store: store, attach: (world, script) =>
             {
                 // Rasterise every character the game's texts use, in all languages, before the first frame loads the fonts.
                 host.Fonts.Include(Velm.Localization.LocalizationManager.GetCodepoints());
