@@ -13,11 +13,25 @@ namespace Fennoch.Bench;
 
 public static class Program
 {
+    public const string HELP = """
+        Usage: Fennoch.Bench [MODE]
+          level [N]                             whole levels headless: level N (default 1) by the built-in player,
+                                                then a crowded battle; real-time factor, update time, bytes per frame
+          battle [--runs N] [--msaa N] [--size WxH]
+                                                the windowed battle of level 1 against the bare raylib loop at the
+                                                same unit count, runs alternating (default 3); prints the ratio
+          --help                                this text
+          anything else                         BenchmarkDotNet micro-benchmarks (e.g. --filter '*Timer*')
+
+        """;
+
     // Short runs in process: the whole suite finishes in a couple of minutes.
-    // "level [N]" runs whole levels as a plain timed program instead.
+    // "level [N]" and "battle" run as plain timed programs instead.
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--help") { Console.Out.Write(HELP); return 0; }
         if (args.Length > 0 && args[0] == "level") return LevelRunBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "battle") return BattleFrameBench.Run(args[1..]);
         var config = DefaultConfig.Instance
             .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
             .WithOptions(ConfigOptions.JoinSummary);

@@ -8,6 +8,10 @@ public sealed class MeshData
     public readonly List<Vector3> Positions = new();
     public readonly List<Vector3> Normals = new();
     public readonly List<ushort> Indices = new();
+    /// <summary>Per-vertex colours, or empty for white.</summary>
+    public readonly List<Engine.Color> Colors = new();
+    /// <summary>Per-vertex glow and shine added to the draw's own, or empty for none; the blob shadow keeps its fade here.</summary>
+    public readonly List<Vector2> Surfaces = new();
 
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
@@ -169,6 +173,67 @@ public static class MeshBuilder
                 m.AddVertex(new Vector3(0, 0.5f, 0), nm));
         }
         AddDisc(m, slices, 0.5f, -0.5f, -Vector3.UnitY);
+        return m;
+    }
+
+    /// <summary>
+    /// A flat disc of diameter 1 at y = 0 facing up, its fade towards the rim in <see cref="MeshData.Surfaces"/>
+    /// (0 at the centre, 1 at the rim): the soft shadow under a figure.
+    /// </summary>
+    public static MeshData Blob(int slices)
+    {
+        var m = new MeshData();
+        int centre = m.AddVertex(Vector3.Zero, Vector3.UnitY);
+        m.Surfaces.Add(Vector2.Zero);
+        for (int j = 0; j < slices; j++)
+        {
+            var a = 2 * MathF.PI * j / slices;
+            m.AddVertex(new Vector3(MathF.Cos(a) * 0.5f, 0, MathF.Sin(a) * 0.5f), Vector3.UnitY);
+            m.Surfaces.Add(Vector2.UnitX);
+        }
+        for (int j = 0; j < slices; j++) m.AddTriangle(centre, 1 + j, 1 + (j + 1) % slices);
+        return m;
+    }
+
+    /// <summary>
+    /// Bakes a model's parts into one mesh in the model's space, each part's colour in its vertices and its
+    /// glow and shine in <see cref="MeshData.Surfaces"/>. Small round parts (eyes, hands) get fewer facets:
+    /// at a soldier's size on screen more would not show, and every vertex costs on a software renderer.
+    /// </summary>
+    public static MeshData Bake(Model model)
+    {
+        var m = new MeshData();
+        foreach (var part in model.Parts)
+        {
+            var t = part.Transform;
+            float size = MathF.Max(new Vector3(t.M11, t.M12, t.M13).Length(), MathF.Max(new Vector3(t.M21, t.M22, t.M23).Length(), new Vector3(t.M31, t.M32, t.M33).Length()));
+            var shape = part.Primitive switch
+            {
+                Primitive.Sphere => size <= 0.12f ? Sphere(6, 3) : size <= 0.3f ? Sphere(8, 4) : Sphere(12, 6),
+                Primitive.Cylinder => Cylinder(size <= 0.35f ? 10 : 16),
+                Primitive.Cone => Cone(size <= 0.35f ? 10 : 16),
+                _ => Build(part.Primitive, part.Roundness),
+            };
+            if (!Matrix4x4.Invert(t, out var inverse)) continue; // scaled to nothing
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            bool mirrored = t.GetDeterminant() < 0;
+            int first = m.VertexCount;
+            if (first + shape.VertexCount > ushort.MaxValue) throw new InvalidOperationException($"The model '{model.Name}' is too big for one mesh.");
+            var surface = new Vector2(part.Material.Emission, part.Material.Gloss);
+            for (int i = 0; i < shape.VertexCount; i++)
+            {
+                m.Positions.Add(Vector3.Transform(shape.Positions[i], t));
+                m.Normals.Add(Vector3.Normalize(Vector3.TransformNormal(shape.Normals[i], normalMatrix)));
+                m.Colors.Add(part.Material.Color);
+                m.Surfaces.Add(surface);
+            }
+            for (int i = 0; i < shape.Indices.Count; i += 3)
+            {
+                int a = shape.Indices[i], b = shape.Indices[i + 1], c = shape.Indices[i + 2];
+                if (mirrored) (b, c) = (c, b);
+                m.Indices.Add((ushort)(first + a)); m.Indices.Add((ushort)(first + b)); m.Indices.Add((ushort)(first + c));
+            }
+        }
         return m;
     }
 

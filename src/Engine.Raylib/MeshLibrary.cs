@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
@@ -11,7 +12,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
     /// <summary>Baked rounded-box radii as fractions of the side.</summary>
     public static readonly float[] RoundnessLevels = [0.05f, 0.1f, 0.15f, 0.2f, 0.3f, 0.4f, 0.5f];
 
-    private readonly Mesh[] _meshes, _shadowMeshes;
+    private Mesh[] _meshes, _shadowMeshes;
+    private readonly Dictionary<Model, int> _models = new(ReferenceEqualityComparer.Instance);
     private static readonly int PrimitiveCount = Enum.GetValues<Primitive>().Length;
 
     public MeshLibrary()
@@ -24,7 +26,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
         // The RoundedBox slot itself holds the default roundness.
         _meshes[(int)Primitive.RoundedBox] = _meshes[PrimitiveCount + Array.IndexOf(RoundnessLevels, 0.2f)];
 
-        // Shadows only need the outline, so they use much coarser stand-ins (vertex work dominates on software GL).
+        // Shadows only need the outline, so they use much coarser stand-ins (vertex work dominates on software GL);
+        // so do particles, which are too small on screen to show facets.
         _shadowMeshes = new Mesh[_meshes.Length];
         var box = Upload(MeshBuilder.Box());
         var roundBox = Upload(MeshBuilder.RoundedBox(0.2f, bevelSegments: 1));
@@ -36,11 +39,30 @@ internal sealed unsafe class MeshLibrary : IDisposable
         _shadowMeshes[(int)Primitive.Plane] = _meshes[(int)Primitive.Plane];
         _shadowMeshes[(int)Primitive.RoundedBox] = roundBox;
         for (int i = 0; i < RoundnessLevels.Length; i++) _shadowMeshes[PrimitiveCount + i] = RoundnessLevels[i] < 0.12f ? box : roundBox;
+        Blob = Upload(MeshBuilder.Blob(16));
+    }
+
+    /// <summary>The soft round shadow under a figure.</summary>
+    public Mesh Blob { get; }
+
+    /// <summary>Index of the mesh baked from <paramref name="model"/>, baking it the first time it is asked for.</summary>
+    public int IndexOf(Model model)
+    {
+        if (_models.TryGetValue(model, out var index)) return index;
+        index = _meshes.Length;
+        var mesh = Upload(MeshBuilder.Bake(model));
+        Array.Resize(ref _meshes, index + 1);
+        Array.Resize(ref _shadowMeshes, index + 1);
+        _meshes[index] = mesh;
+        _shadowMeshes[index] = mesh;
+        _models.Add(model, index);
+        return index;
     }
 
     public int Count => _meshes.Length;
     public ref Mesh this[int index] => ref _meshes[index];
-    public ref Mesh ShadowOf(int index) => ref _shadowMeshes[index];
+    /// <summary>The coarse stand-in of a mesh, for shadows and particles.</summary>
+    public ref Mesh CoarseOf(int index) => ref _shadowMeshes[index];
 
     /// <summary>Index of the mesh that draws <paramref name="primitive"/> with this corner roundness.</summary>
     public static int IndexOf(Primitive primitive, float roundness)
@@ -63,24 +85,32 @@ internal sealed unsafe class MeshLibrary : IDisposable
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(data.VertexCount * 4));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Count * sizeof(ushort)));
+        bool coloured = data.Colors.Count == data.VertexCount, surfaced = data.Surfaces.Count == data.VertexCount;
         for (int i = 0; i < data.VertexCount; i++)
         {
             var p = data.Positions[i];
             var n = data.Normals[i];
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
-            mesh.TexCoords[i * 2] = 0; mesh.TexCoords[i * 2 + 1] = 0;
+            // Texture coordinates carry the vertex's glow and shine (no mesh is textured).
+            var s = surfaced ? data.Surfaces[i] : Vector2.Zero;
+            mesh.TexCoords[i * 2] = s.X; mesh.TexCoords[i * 2 + 1] = s.Y;
+            var c = coloured ? data.Colors[i] : Engine.Color.White;
+            mesh.Colors[i * 4] = Byte(c.R); mesh.Colors[i * 4 + 1] = Byte(c.G); mesh.Colors[i * 4 + 2] = Byte(c.B); mesh.Colors[i * 4 + 3] = Byte(c.A);
         }
         for (int i = 0; i < data.Indices.Count; i++) mesh.Indices[i] = data.Indices[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 
+    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
+
     public void Dispose()
     {
         var seen = new HashSet<uint>();
-        foreach (var m in _meshes.Concat(_shadowMeshes))
+        foreach (var m in _meshes.Concat(_shadowMeshes).Append(Blob))
             if (m.VaoId != 0 && seen.Add(m.VaoId)) Raylib.UnloadMesh(m);
     }
 }

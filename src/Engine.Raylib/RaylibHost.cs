@@ -12,7 +12,11 @@ public sealed class WindowOptions
     /// <summary>Frame cap; 0 runs as fast as the machine allows (for measuring).</summary>
     public int TargetFps { get; set; } = 60;
     public bool VSync { get; set; } = true;
-    public bool Msaa { get; set; } = true;
+    /// <summary>
+    /// Samples per pixel: 4 asks for 4× multisampling, 0 or 1 for none; null picks by the renderer: on where
+    /// a GPU draws, off on a software renderer, where it alone can double the cost of a frame.
+    /// </summary>
+    public int? Msaa { get; set; }
     /// <summary>The UI and label face; the shipped bold DejaVu Sans by default.</summary>
     public string FontPath { get; set; } = FontSet.DefaultPath;
     /// <summary>The face for characters the main one lacks (CJK); the shipped Droid Sans Fallback by default, null for none.</summary>
@@ -50,13 +54,16 @@ public sealed class RaylibHost : IDisposable
         if (OperatingSystem.IsLinux() && !X11.CanConnect())
             throw new InvalidOperationException("Could not open a window: no display is available (set DISPLAY, or run under xvfb-run, or use --headless).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("Could not open a window: no display is available (set DISPLAY, or run under xvfb-run, or use --headless).");
+        // The renderer is only known once a window holds a GL context; a GPU gets a second, multisampled
+        // window, which costs it little, while a software renderer keeps the first.
+        bool? msaa = options.Msaa is int n ? n > 1 : null;
+        InitWindow(options, msaa ?? false);
+        if (msaa == null && !IsSoftwareRenderer(RendererName()))
+        {
+            Raylib.CloseWindow();
+            InitWindow(options, true);
+        }
+        // On the window that stays: its callbacks are its own.
         if (!MouseButtonEvents.TryInstall())
             PlatformLog.Warning($"Mouse: quick clicks inside one frame may be missed ({MouseButtonEvents.Problem}).");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause)
@@ -67,6 +74,39 @@ public sealed class RaylibHost : IDisposable
         if (options.Fullscreen) host.ToggleFullscreen();
         return host;
     }
+
+    private static void InitWindow(WindowOptions options, bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window: no display is available (set DISPLAY, or run under xvfb-run, or use --headless).");
+        Multisampled = msaa;
+    }
+
+    /// <summary>True when the window was opened multisampled.</summary>
+    public static bool Multisampled { get; private set; }
+
+    /// <summary>The GL renderer's name, e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"; empty when it cannot be read.</summary>
+    public static string RendererName()
+    {
+        try { return Gl.Renderer(); }
+        catch (DllNotFoundException) { return ""; }
+        catch (EntryPointNotFoundException) { return ""; }
+    }
+
+    /// <summary>Mesa's llvmpipe, softpipe and swrast, SwiftShader, and Windows' GDI fallback draw on the CPU.</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Length == 0
+        || renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Wires the window's renderer, input and text measurer into a world.</summary>
     public void Attach(World world)
@@ -113,6 +153,29 @@ public sealed class RaylibHost : IDisposable
         Renderer.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+internal static partial class Gl
+{
+    private const int GL_RENDERER = 0x1F01;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr GetStringLinux(int name);
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glGetString")]
+    private static partial IntPtr GetStringWindows(int name);
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetString")]
+    private static partial IntPtr GetStringMac(int name);
+
+    /// <summary>The current context's renderer string.</summary>
+    public static string Renderer()
+    {
+        var p = OperatingSystem.IsWindows() ? GetStringWindows(GL_RENDERER)
+            : OperatingSystem.IsMacOS() ? GetStringMac(GL_RENDERER)
+            : GetStringLinux(GL_RENDERER);
+        return Marshal.PtrToStringUTF8(p) ?? "";
     }
 }
 

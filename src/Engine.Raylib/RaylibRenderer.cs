@@ -14,7 +14,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Shader _shader, _flatShader;
     private readonly Raylib_cs.Material _material, _flatMaterial;
     private readonly int _locViewProj, _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locEmission, _locGloss, _locFogColor, _locFogRange;
-    private readonly int _locFlatViewProj, _locFlatColor;
+    private readonly int _locFlatViewProj, _locFlatColor, _locFlatSoft;
+    private readonly Batch _blobs = new(default);
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _batchList = new();
     private Batch[] _shadowBatches = [];
@@ -41,6 +42,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _flatShader = LoadInstanced(Shaders.FlatVertex, Shaders.FlatFragment, "shadow");
         _locFlatViewProj = Raylib.GetShaderLocation(_flatShader, "viewProjRows");
         _locFlatColor = Raylib.GetShaderLocation(_flatShader, "flatColor");
+        _locFlatSoft = Raylib.GetShaderLocation(_flatShader, "soft");
         _flatMaterial = Raylib.LoadMaterialDefault();
         _flatMaterial.Shader = _flatShader;
     }
@@ -152,13 +154,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawBatches(bool transparent, bool mirroredView)
     {
-        foreach (var b in _batchList)
+        // Newest kinds first: the ground and tracks, made first, come last, so that the depth test spares
+        // the shading of what the figures and boxes already cover.
+        for (int i = _batchList.Count - 1; i >= 0; i--)
         {
+            var b = _batchList[i];
             if (b.Count == 0 || b.Key.Transparent != transparent) continue;
             Raylib.SetShaderValue(_shader, _locEmission, b.Key.Emission, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locGloss, b.Key.Gloss, ShaderUniformDataType.Float);
             if (b.Key.Mirrored) Rlgl.SetCullFace(mirroredView ? 1 : 0);
-            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes[b.Key.Mesh], _material, m, b.Count);
+            ref var mesh = ref b.Key.Coarse ? ref _meshes.CoarseOf(b.Key.Mesh) : ref _meshes[b.Key.Mesh];
+            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(mesh, _material, m, b.Count);
             if (b.Key.Mirrored) Rlgl.SetCullFace(mirroredView ? 0 : 1);
             LastDrawCalls++;
         }
@@ -168,12 +174,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var c = ShadowColor;
         Raylib.SetShaderValue(_flatShader, _locFlatColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_flatShader, _locFlatSoft, 0f, ShaderUniformDataType.Float);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _shadowBatches.Length; i++)
         {
             var b = _shadowBatches[i];
             if (b == null || b.Count == 0) continue;
-            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes.ShadowOf(i), _flatMaterial, m, b.Count);
+            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes.CoarseOf(i), _flatMaterial, m, b.Count);
+            LastDrawCalls++;
+        }
+        if (_blobs.Count > 0)
+        {
+            Raylib.SetShaderValue(_flatShader, _locFlatSoft, 1f, ShaderUniformDataType.Float);
+            fixed (Matrix4x4* m = _blobs.Items) Raylib.DrawMeshInstanced(_meshes.Blob, _flatMaterial, m, _blobs.Count);
             LastDrawCalls++;
         }
         Rlgl.EnableDepthMask();
@@ -182,7 +195,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void Gather(World world, Vector3 sun)
     {
         foreach (var b in _batchList) b.Count = 0;
-        if (_shadowBatches.Length != _meshes.Count) _shadowBatches = new Batch[_meshes.Count];
+        if (_shadowBatches.Length != _meshes.Count) Array.Resize(ref _shadowBatches, _meshes.Count);
         foreach (var b in _shadowBatches) if (b != null) b.Count = 0;
         bool shadows = Shadows && sun.Y < -0.05f;
         var flatten = shadows ? ShadowMatrix(Vector3.Normalize(sun), ShadowPlaneY + 0.01f) : default;
@@ -192,19 +205,54 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var c = mat.Color;
             if (c.A <= 0.001f) continue;
             var m = mr.WorldMatrix;
-            float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
-            if (MathF.Abs(det) < 1e-12f) continue; // scaled to nothing
-            int mesh = MeshLibrary.IndexOf(mr.Primitive, mr.Roundness);
-            if (shadows && mr.CastShadow && mr.Primitive != Primitive.Plane && c.A > 0.5f && m.M42 > ShadowPlaneY - 0.01f)
+            if (mr.Model is { } model)
             {
-                var sb = _shadowBatches[mesh] ??= new Batch(default);
-                // A mirrored mesh flattens with flipped winding; culling would then keep the wrong half.
-                if (det > 0) sb.Add(m * flatten);
+                // A tinted model shows each part in its own blend of the tint, which one instance colour cannot.
+                if (mr.Overlay.A > 0)
+                    foreach (var part in model.Parts)
+                    {
+                        var pm = part.Material;
+                        Add(MeshLibrary.IndexOf(part.Primitive, part.Roundness), part.Transform * m, pm.Emission, pm.Gloss, mr.Shows(pm.Color), false, shadows, flatten);
+                    }
+                else Add(_meshes.IndexOf(model), m, mat.Emission, mat.Gloss, c, mr.CastShadow, shadows, flatten);
+                continue;
             }
-            var key = new BatchKey(mesh, mat.Emission, mat.Gloss, c.A < 0.999f, det < 0);
-            m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = c.A;
-            BatchFor(key).Add(m);
+            if (mr.Overlay.A > 0) c = mr.Shows(Engine.Color.White);
+            Add(MeshLibrary.IndexOf(mr.Primitive, mr.Roundness), m, mat.Emission, mat.Gloss, c, mr.CastShadow && mr.Primitive != Primitive.Plane, shadows, flatten);
         }
+
+        _blobs.Count = 0;
+        if (!shadows) return;
+        var d = Vector3.Normalize(sun);
+        foreach (var blob in world.Renderables.Blobs)
+        {
+            var t = blob.Transform;
+            var at = t.Position;
+            var scale = t.LossyScale;
+            float size = 2 * blob.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+            if (size <= 1e-4f) continue;
+            // The blob lies where the light carries the middle of its caster, so it leans with the other shadows.
+            float ground = blob.Ground ?? ShadowPlaneY;
+            float fall = (at.Y - ground + blob.Height * MathF.Abs(scale.Y)) / -d.Y;
+            var m = Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(at.X + d.X * fall, ground + 0.012f, at.Z + d.Z * fall);
+            _blobs.Add(m);
+        }
+    }
+
+    private void Add(int mesh, Matrix4x4 m, float emission, float gloss, Engine.Color c, bool castShadow, bool shadows, in Matrix4x4 flatten)
+    {
+        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+        if (MathF.Abs(det) < 1e-12f) return; // scaled to nothing
+        if (shadows && castShadow && c.A > 0.5f && m.M42 > ShadowPlaneY - 0.01f)
+        {
+            if (mesh >= _shadowBatches.Length) Array.Resize(ref _shadowBatches, _meshes.Count);
+            var sb = _shadowBatches[mesh] ??= new Batch(default);
+            // A mirrored mesh flattens with flipped winding; culling would then keep the wrong half.
+            if (det > 0) sb.Add(m * flatten);
+        }
+        var key = new BatchKey(mesh, emission, gloss, c.A < 0.999f, det < 0);
+        m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = c.A;
+        BatchFor(key).Add(m);
     }
 
     /// <summary>Flattens points onto the plane y = h along the light direction (row-vector convention).</summary>
@@ -265,7 +313,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = c.A;
                 bool transparent = c.A < 0.999f;
                 ref var batch = ref transparent ? ref clear : ref opaque;
-                batch ??= BatchFor(new BatchKey(mesh, ParticleEmission, 0.2f, transparent, false));
+                // A particle is a few pixels across: the coarse stand-ins look the same there at a fraction of the vertices.
+                batch ??= BatchFor(new BatchKey(mesh, ParticleEmission, 0.2f, transparent, false, Coarse: true));
                 batch.Add(m);
             }
         }
@@ -393,7 +442,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadShader(_flatShader);
     }
 
-    private readonly record struct BatchKey(int Mesh, float Emission, float Gloss, bool Transparent, bool Mirrored);
+    private readonly record struct BatchKey(int Mesh, float Emission, float Gloss, bool Transparent, bool Mirrored, bool Coarse = false);
 
     private sealed class Batch(BatchKey key)
     {

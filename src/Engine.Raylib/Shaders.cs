@@ -11,6 +11,8 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;      // the vertex's own glow and shine
+        in vec4 vertexColor;
         in mat4 instanceTransform;
 
         uniform vec4 viewProjRows[4];
@@ -18,11 +20,13 @@ internal static class Shaders
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec2 fragSurface;
 
         void main()
         {
             mat4 m = instanceTransform;
-            fragColor = m[3];
+            fragColor = m[3] * vertexColor;
+            fragSurface = vertexTexCoord;
             m[3] = vec4(0.0, 0.0, 0.0, 1.0);
             vec4 world = vec4(vertexPosition, 1.0) * m;
             // Normals go by the inverse transpose; for a scale then a rotation that is the matrix itself with
@@ -42,11 +46,14 @@ internal static class Shaders
     public const string FlatVertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in mat4 instanceTransform;
         uniform vec4 viewProjRows[4];
+        out float fade;
 
         void main()
         {
+            fade = vertexTexCoord.x;
             mat4 m = instanceTransform;
             m[3] = vec4(0.0, 0.0, 0.0, 1.0);
             mat4 viewProj = mat4(viewProjRows[0], viewProjRows[1], viewProjRows[2], viewProjRows[3]);
@@ -56,9 +63,11 @@ internal static class Shaders
 
     public const string FlatFragment = """
         #version 330
+        in float fade;
         uniform vec4 flatColor;
+        uniform float soft;          // 1 for a blob, which fades towards its rim; 0 for a flattened mesh
         out vec4 finalColor;
-        void main() { finalColor = flatColor; }
+        void main() { finalColor = vec4(flatColor.rgb, flatColor.a * (1.0 - soft * smoothstep(0.3, 1.0, fade))); }
         """;
 
     public const string LitFragment = """
@@ -66,12 +75,13 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec2 fragSurface;
 
         uniform vec3 sunDirection;   // the way the light travels
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform vec3 viewPosition;
-        uniform float emission;
+        uniform float emission;      // added to each vertex's own
         uniform float gloss;
         uniform vec3 fogColor;
         uniform vec2 fogRange;       // start and end distance; end <= start turns fog off
@@ -80,6 +90,8 @@ internal static class Shaders
 
         void main()
         {
+            float shine = clamp(gloss + fragSurface.y, 0.0, 1.0);
+            float glow = emission + fragSurface.x;
             vec3 n = normalize(fragNormal);
             vec3 l = normalize(-sunDirection);
             vec3 v = normalize(viewPosition - fragPosition);
@@ -92,10 +104,10 @@ internal static class Shaders
             vec3 base = fragColor.rgb;
             vec3 color = base * (hemi + sunColor * diffuse * 0.8);
             vec3 h = normalize(l + v);
-            float highlight = pow(max(dot(n, h), 0.0), mix(10.0, 80.0, gloss)) * gloss * smoothstep(-0.05, 0.2, ndl);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * (0.08 + 0.3 * gloss);
+            float highlight = pow(max(dot(n, h), 0.0), mix(10.0, 80.0, shine)) * shine * smoothstep(-0.05, 0.2, ndl);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * (0.08 + 0.3 * shine);
             color += sunColor * highlight * 0.7 + sky * rim;
-            color += base * emission;
+            color += base * glow;
             if (fogRange.y > fogRange.x)
             {
                 float f = clamp((length(viewPosition - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

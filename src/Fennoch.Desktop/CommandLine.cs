@@ -17,6 +17,8 @@ public sealed class Options
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public bool Fullscreen { get; set; }
+    /// <summary>Samples per pixel asked for; null lets the renderer decide.</summary>
+    public int? Msaa { get; set; }
     public bool Mute { get; set; }
     public bool Headless { get; set; }
     public int? Frames { get; set; }
@@ -71,6 +73,12 @@ public static class CommandLine
             return null;
         }),
         new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => { o.Fullscreen = true; return null; }),
+        new("--msaa", "N", "4 for 4x multisampling, 0 for none (default: on with a GPU, off on a software renderer)", (o, v) =>
+        {
+            if (!TryInt(v, out var n) || (n != 0 && n != 1 && n != 4)) return $"'{v}' must be 0, 1 or 4";
+            o.Msaa = n;
+            return null;
+        }),
         new("--mute", null, "no sound", (o, _) => { o.Mute = true; return null; }),
         new("--headless", null, "no window: frames run as fast as possible, each advancing the game by 1/60 s", (o, _) => { o.Headless = true; return null; }),
         new("--frames", "N", "quit after N frames", (o, v) =>

@@ -6,28 +6,49 @@ namespace Fennoch.Desktop;
 /// <summary>Per-frame timings and allocations, summarised as one JSON line at exit.</summary>
 public sealed class FrameStats
 {
-    private double[] _frame, _update, _render;
+    private double[] _frame, _update, _render, _present;
     private long _allocated;
     private int _count;
+    private readonly int[] _gcAtStart = new int[3];
+    private int _gen2InLevels;
 
     public FrameStats(int expectedFrames = 1024)
     {
         int n = Math.Max(16, expectedFrames);
-        _frame = new double[n]; _update = new double[n]; _render = new double[n];
+        _frame = new double[n]; _update = new double[n]; _render = new double[n]; _present = new double[n];
+        for (int g = 0; g < 3; g++) _gcAtStart[g] = GC.CollectionCount(g);
     }
 
     public int Count => _count;
 
-    /// <summary>Records one frame: its whole duration, the world's update and render parts (seconds), and bytes allocated.</summary>
-    public void Add(double frameSeconds, double updateSeconds, double renderSeconds, long allocatedBytes)
+    /// <summary>The frames played inside a level.</summary>
+    public BattleStats Battle { get; } = new();
+
+    /// <summary>Milliseconds from the process's start to its first frame presented; null until then.</summary>
+    public double? StartMs { get; set; }
+
+    /// <summary>
+    /// Records one frame: its whole duration (present included), the world's update and render parts and
+    /// the present (seconds), and bytes allocated. The first frame loads what the run needs once, so its
+    /// allocations stay out of the per-frame figure.
+    /// </summary>
+    public void Add(double frameSeconds, double updateSeconds, double renderSeconds, double presentSeconds, long allocatedBytes)
     {
         if (_count == _frame.Length)
         {
             Array.Resize(ref _frame, _count * 2); Array.Resize(ref _update, _count * 2); Array.Resize(ref _render, _count * 2);
+            Array.Resize(ref _present, _count * 2);
         }
-        _frame[_count] = frameSeconds; _update[_count] = updateSeconds; _render[_count] = renderSeconds;
-        _allocated += allocatedBytes;
+        _frame[_count] = frameSeconds; _update[_count] = updateSeconds; _render[_count] = renderSeconds; _present[_count] = presentSeconds;
+        if (_count > 0) _allocated += allocatedBytes;
         _count++;
+    }
+
+    /// <summary>Notes that the frame just recorded was played inside a level with this many living units.</summary>
+    public void AddBattle(double frameSeconds, int livingUnits, int gen2Collections)
+    {
+        Battle.Add(frameSeconds, livingUnits);
+        _gen2InLevels += gen2Collections;
     }
 
     public string ToJson(long peakWorkingSetBytes, IReadOnlyList<Velm.Fennoch.LevelResult>? levels = null, int? coinBalance = null)
@@ -40,7 +61,12 @@ public sealed class FrameStats
             Write(w, "frame", _frame);
             Write(w, "update", _update);
             Write(w, "render", _render);
-            w.WriteNumber("allocBytesPerFrame", _count == 0 ? 0 : Math.Round((double)_allocated / _count, 1));
+            Write(w, "present", _present);
+            w.WriteNumber("allocBytesPerFrame", _count <= 1 ? 0 : Math.Round((double)_allocated / (_count - 1), 1));
+            if (StartMs is double start) w.WriteNumber("startMs", Math.Round(start, 1));
+            for (int g = 0; g < 3; g++) w.WriteNumber($"gcGen{g}", GC.CollectionCount(g) - _gcAtStart[g]);
+            w.WriteNumber("gcGen2InLevels", _gen2InLevels);
+            Battle.Write(w);
             w.WriteNumber("peakWorkingSetBytes", peakWorkingSetBytes);
             if (coinBalance is int balance) w.WriteNumber("coinBalance", balance);
             w.WriteStartArray("levels");
@@ -61,14 +87,16 @@ public sealed class FrameStats
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private void Write(Utf8JsonWriter w, string name, double[] seconds)
+    private void Write(Utf8JsonWriter w, string name, double[] seconds) => WriteMeanAndP99(w, name, seconds.AsSpan(0, _count));
+
+    /// <summary>Writes "{name}MeanMs" and "{name}P99Ms" (camel-cased when the name is empty) of these durations.</summary>
+    public static void WriteMeanAndP99(Utf8JsonWriter w, string name, ReadOnlySpan<double> seconds)
     {
-        var span = seconds.AsSpan(0, _count);
         double mean = 0;
-        foreach (var s in span) mean += s;
-        mean = _count == 0 ? 0 : mean / _count;
-        w.WriteNumber(name + "MeanMs", Math.Round(mean * 1000, 3));
-        w.WriteNumber(name + "P99Ms", Math.Round(Percentile(span, 0.99) * 1000, 3));
+        foreach (var s in seconds) mean += s;
+        mean = seconds.Length == 0 ? 0 : mean / seconds.Length;
+        w.WriteNumber(name.Length == 0 ? "meanMs" : name + "MeanMs", Math.Round(mean * 1000, 3));
+        w.WriteNumber(name.Length == 0 ? "p99Ms" : name + "P99Ms", Math.Round(Percentile(seconds, 0.99) * 1000, 3));
     }
 
     /// <summary>Nearest-rank percentile.</summary>

@@ -19,6 +19,7 @@ public static class Program
 
         PlatformLog.Sink = new ConsoleLogSink();
         if (options.Analytics) return AnalyticsCommand.Run(options);
+        Velm.Media.SoundSynth.Prepare();
         try
         {
             // Read before any window opens: the window takes the recording's size.
@@ -74,7 +75,26 @@ internal sealed class Session : IDisposable
     public int FramesDone { get; private set; }
 
     /// <param name="attach">Wires backends into the fresh world before the first scene is built.</param>
-    public static Session Create(Options options, IClock clock, IAudioDevice audio, Action<World, ScriptedInputSource?>? attach = null)
+    /// <summary>Opens the save store on a worker thread, so that it opens while the window does.</summary>
+    public static Task<(string DataDir, IPreferenceStore Prefs)> OpenStoreAsync(Options options) => Task.Run(() => OpenStore(options));
+
+    private static (string DataDir, IPreferenceStore Prefs) OpenStore(Options options)
+    {
+        try
+        {
+            var dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : SqlitePreferenceStore.DefaultDataDirectory();
+            return (dataDir, new SqlitePreferenceStore(dataDir));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            throw new StartupException($"cannot open the save folder: {e.Message}", e);
+        }
+    }
+
+    /// <param name="attach">Wires backends into the fresh world before the first scene is built.</param>
+    /// <param name="store">The store from <see cref="OpenStoreAsync"/>, when it was opened ahead; else it opens here.</param>
+    public static Session Create(Options options, IClock clock, IAudioDevice audio, Action<World, ScriptedInputSource?>? attach = null,
+        Task<(string DataDir, IPreferenceStore Prefs)>? store = null)
     {
         var replay = options.Recording;
         ScriptedInputSource? script = null;
@@ -85,20 +105,20 @@ internal sealed class Session : IDisposable
         IPreferenceStore prefs;
         try
         {
-            dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : SqlitePreferenceStore.DefaultDataDirectory();
             if (replay != null)
             {
                 // A replay starts from the recorded saves and never touches the player's own.
+                dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : SqlitePreferenceStore.DefaultDataDirectory();
                 var memory = new MemoryPreferenceStore();
                 foreach (var (key, value) in replay.Saves) memory.Set(key, value);
                 prefs = memory;
             }
-            else prefs = new SqlitePreferenceStore(dataDir);
+            else (dataDir, prefs) = store != null ? store.GetAwaiter().GetResult() : OpenStore(options);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (StartupException)
         {
             audio.Dispose();
-            throw new StartupException($"cannot open the save folder: {e.Message}", e);
+            throw;
         }
 
         // Beside the saves; it opens on its own thread and never stops the game from starting. A replay records nothing.
@@ -245,11 +265,24 @@ internal sealed class Session : IDisposable
         }
     }
 
-    public void RecordStats(long startTimestamp, long allocatedBefore)
+    private Velm.Fennoch.LevelHost? _levelHost;
+    private int _gen2Before;
+
+    /// <summary>Call at the start of a frame that <see cref="RecordStats"/> will record.</summary>
+    public void BeginStats()
+    {
+        if (Stats != null) _gen2Before = GC.CollectionCount(2);
+    }
+
+    public void RecordStats(long startTimestamp, long allocatedBefore, double presentSeconds = 0)
     {
         if (Stats == null) return;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var elapsed = Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
-        Stats.Add(elapsed, World.LastUpdateSeconds, World.LastRenderSeconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+        if (Stats.Count == 0) Stats.StartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Stats.Add(elapsed, World.LastUpdateSeconds, World.LastRenderSeconds, presentSeconds, allocated);
+        _levelHost ??= World.FindObjectOfType<Velm.Fennoch.LevelHost>();
+        if (_levelHost is { InLevel: true } host) Stats.AddBattle(elapsed, host.LivingUnits, GC.CollectionCount(2) - _gen2Before);
     }
 
     public void PrintStats()
@@ -283,6 +316,7 @@ internal static class HeadlessRun
         {
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            session.BeginStats();
             clock.Advance(Step);
             world.Tick(Step);
             session.CountFrame();

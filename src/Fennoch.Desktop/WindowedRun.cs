@@ -10,6 +10,8 @@ internal static class WindowedRun
     public static int Run(Options options)
     {
         RaylibHost host;
+        // A replay plays on the recorded saves and leaves the player's own store closed.
+        var store = options.Replay == null ? Session.OpenStoreAsync(options) : null;
         try
         {
             host = RaylibHost.Open(new WindowOptions
@@ -17,12 +19,18 @@ internal static class WindowedRun
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
+                Msaa = options.Msaa,
                 // Measuring wants the true cost of a frame, not the wait for the next one.
                 TargetFps = options.Stats ? 0 : 60,
                 VSync = !options.Stats,
             });
         }
-        catch (InvalidOperationException e) { throw new StartupException(e.Message, e); }
+        catch (InvalidOperationException e)
+        {
+            // Nothing was written yet; close the store once it is open.
+            store?.ContinueWith(static t => t.Result.Prefs.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            throw new StartupException(e.Message, e);
+        }
 
         using (host)
         {
@@ -30,7 +38,7 @@ internal static class WindowedRun
             if (!options.Mute && RaylibAudioDevice.TryCreate(out var device)) audio = device;
             // A recorded or replayed run advances a virtual clock by exactly 1/60 s a frame, as headless does.
             IClock clock = Session.FixedStep(options) ? new ManualClock() : new StopwatchClock();
-            using var session = Session.Create(options, clock, audio, (world, script) =>
+            using var session = Session.Create(options, clock, audio, store: store, attach: (world, script) =>
             {
                 // Rasterise every character the game's texts use, in all languages, before the first frame loads the fonts.
                 host.Fonts.Include(Velm.Localization.LocalizationManager.GetCodepoints());
@@ -53,6 +61,7 @@ internal static class WindowedRun
         {
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            session.BeginStats();
             var dt = first || fixedClock != null ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, t0).TotalSeconds;
             last = t0;
             first = false;
@@ -68,8 +77,9 @@ internal static class WindowedRun
                 host.EndFrame(world);
                 return 1;
             }
+            long p0 = Stopwatch.GetTimestamp();
             host.EndFrame(world);
-            session.RecordStats(t0, a0);
+            session.RecordStats(t0, a0, Stopwatch.GetElapsedTime(p0).TotalSeconds);
             if (stop) break;
             // Input that arrives now is polled with the next frame's presentation, so a click during the
             // wait lands wholly between two frames.

@@ -33,6 +33,8 @@ public class CommandLineTests
     [InlineData("--autoplay --autoplay-seed 1.5", "--autoplay-seed: '1.5' is not a whole number")]
     [InlineData("--autoplay-interval 1.5", "--autoplay-interval needs --autoplay")]
     [InlineData("--autoplay-seed 3", "--autoplay-seed needs --autoplay")]
+    [InlineData("--msaa 2", "--msaa: '2' must be 0, 1 or 4")]
+    [InlineData("--msaa", "--msaa needs a value")]
     public void Bad_arguments_are_refused_with_one_line_naming_them(string args, string expected)
     {
         var options = CommandLine.Parse(Split(args), out var error);
@@ -61,7 +63,7 @@ public class CommandLineTests
     [Fact]
     public void Every_flag_lands_in_the_options()
     {
-        var o = CommandLine.Parse(Split("--data-dir /tmp/f --size 720x1280 --fullscreen --mute --frames 30 --screenshot out/a.png --stats --autoplay --autoplay-interval 1.5 --autoplay-seed -7 --levels 3 --tap 10,20@5 --tap 1.5,2"), out var error);
+        var o = CommandLine.Parse(Split("--data-dir /tmp/f --size 720x1280 --fullscreen --mute --frames 30 --screenshot out/a.png --stats --autoplay --autoplay-interval 1.5 --autoplay-seed -7 --levels 3 --tap 10,20@5 --tap 1.5,2 --msaa 4"), out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
@@ -74,8 +76,21 @@ public class CommandLineTests
         Assert.Equal(3, o.Levels);
         Assert.Equal(1.5f, o.AutoplayInterval);
         Assert.Equal(-7, o.AutoplaySeed);
+        Assert.Equal(4, o.Msaa);
         Assert.Equal([new TapAt(new Vector2(10, 20), 5), new TapAt(new Vector2(1.5f, 2), 1)], o.Taps);
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("", true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    public void Multisampling_is_left_off_by_default_only_on_a_software_renderer(string renderer, bool software) =>
+        Assert.Equal(software, Engine.RaylibBackend.RaylibHost.IsSoftwareRenderer(renderer));
 
     [Fact]
     public void Values_may_follow_an_equals_sign_and_defaults_hold_otherwise()
@@ -86,6 +101,7 @@ public class CommandLineTests
         Assert.True(o.Headless);
         Assert.Equal((540, 960), (o.Width, o.Height));
         Assert.Null(o.DataDir);
+        Assert.Null(o.Msaa); // the renderer decides
 
         var none = CommandLine.Parse([], out var error);
         Assert.NotNull(none);

@@ -69,6 +69,42 @@ public class MeshBuilderTests
         Assert.All(mesh.Positions, p => Assert.True(p.Length() < MathF.Sqrt(3) * 0.5f - 0.05f));
     }
 
+    [Fact]
+    public void A_baked_model_holds_each_part_in_place_in_its_own_colour_shine_and_glow_facing_outwards()
+    {
+        var red = new Engine.Material(Color.Hex("#FF0000"), Emission: 0.1f, Gloss: 0.9f);
+        var blue = new Engine.Material(Color.Hex("#0000FF"), Gloss: 0.3f);
+        var model = new ModelBuilder("test")
+            .Add(Primitive.Box, new Vector3(2, 1, 1), red, new Vector3(0, 3, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2))
+            .Add(Primitive.Sphere, new Vector3(-0.1f, 0.1f, 0.1f), blue, new Vector3(5, 0, 0)) // mirrored, and small
+            .Build();
+
+        var mesh = MeshBuilder.Bake(model);
+
+        int boxVertices = MeshBuilder.Box().VertexCount;
+        Assert.True(mesh.VertexCount - boxVertices < MeshBuilder.Build(Primitive.Sphere).VertexCount / 2, "a small sphere gets fewer facets");
+        Assert.Equal(mesh.VertexCount, mesh.Colors.Count);
+        Assert.Equal(mesh.VertexCount, mesh.Surfaces.Count);
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            bool box = i < boxVertices;
+            var p = mesh.Positions[i];
+            // Turned a quarter about Y, the box's long side lies along Z.
+            if (box) Assert.True(MathF.Abs(p.X) < 0.5f + 1e-4f && MathF.Abs(p.Y - 3) < 0.5f + 1e-4f && MathF.Abs(p.Z) < 1 + 1e-4f, $"box vertex {p}");
+            else Assert.True(Vector3.Distance(p, new Vector3(5, 0, 0)) < 0.05f + 1e-4f, $"sphere vertex {p}");
+            Assert.Equal(box ? red.Color : blue.Color, mesh.Colors[i]);
+            Assert.Equal(box ? new Vector2(0.1f, 0.9f) : new Vector2(0, 0.3f), mesh.Surfaces[i]);
+        }
+        for (int t = 0; t < mesh.Indices.Count; t += 3)
+        {
+            var a = mesh.Positions[mesh.Indices[t]];
+            var b = mesh.Positions[mesh.Indices[t + 1]];
+            var c = mesh.Positions[mesh.Indices[t + 2]];
+            var centre = mesh.Indices[t] < boxVertices ? new Vector3(0, 3, 0) : new Vector3(5, 0, 0);
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3 - centre) > 0, $"triangle {t / 3} is wound inwards");
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, string what) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what}: expected {expected}, got {actual}");
 }

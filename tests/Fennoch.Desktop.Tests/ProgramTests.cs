@@ -45,6 +45,29 @@ public class HeadlessTests
         Assert.True(File.Exists(Path.Combine(tmp.Path, "prefs.db")), "--data-dir is honoured headless too");
     }
 
+    [Fact]
+    public void Stats_tell_the_battle_frames_from_the_menu_frames_with_the_peak_of_living_units_and_the_collections()
+    {
+        using var tmp = new TempDir();
+
+        var r = ProgramRunner.Run(["--headless", "--autoplay", "--levels", "1", "--stats", "--data-dir", tmp.Path], NoDisplay);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        using var json = JsonDocument.Parse(r.StdOut.Split('\n').Single(l => l.StartsWith('{')));
+        var root = json.RootElement;
+        var battle = root.GetProperty("battle");
+        int frames = root.GetProperty("frames").GetInt32(), inBattle = battle.GetProperty("frames").GetInt32();
+        // The level ends while its end screen still shows for a while, and the menu came first.
+        Assert.InRange(inBattle, 60 * 10, frames - 60);
+        Assert.True(battle.GetProperty("peakUnits").GetInt32() > 10, "level 1 fields more than ten units at once");
+        Assert.True(battle.GetProperty("meanMs").GetDouble() > 0);
+        Assert.InRange(battle.GetProperty("nearPeak").GetProperty("frames").GetInt32(), 1, inBattle);
+        Assert.True(root.GetProperty("startMs").GetDouble() > 0);
+        foreach (var key in new[] { "gcGen0", "gcGen1", "gcGen2", "gcGen2InLevels", "presentMeanMs" })
+            Assert.True(root.GetProperty(key).GetDouble() >= 0, key);
+        Assert.True(root.GetProperty("gcGen2InLevels").GetInt32() <= root.GetProperty("gcGen2").GetInt32());
+    }
+
     [Theory]
     [InlineData("--no-such-flag", "unknown flag '--no-such-flag'")]
     [InlineData("--headless --screenshot x.png", "--screenshot needs a window")]

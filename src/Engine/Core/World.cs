@@ -20,6 +20,7 @@ public sealed partial class World : IDisposable
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _createBeforeStart = new();
+    private readonly List<Component> _startBatch = new(); // reused, so a frame that starts something makes no garbage
     private readonly PhaseList _update = new(), _physics = new(), _late = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -255,18 +256,23 @@ public sealed partial class World : IDisposable
         }
         int n = _pendingStart.Count;
         if (n == 0) return;
-        var batch = _pendingStart.GetRange(0, n);
-        _pendingStart.RemoveRange(0, n);
-        foreach (var c in batch)
+        var batch = _startBatch;
+        batch.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (!c.CanStart) { _pendingStart.Add(c); continue; }
-            c.InvokeStarted();
-            if (c.IsDestroyed) continue;
-            if ((c.Callbacks & ComponentCallbacks.Update) != 0) _update.Add(c);
-            if ((c.Callbacks & ComponentCallbacks.PhysicsStep) != 0) _physics.Add(c);
-            if ((c.Callbacks & ComponentCallbacks.LateUpdate) != 0) _late.Add(c);
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed) continue;
+                if (!c.CanStart) { _pendingStart.Add(c); continue; }
+                c.InvokeStarted();
+                if (c.IsDestroyed) continue;
+                if ((c.Callbacks & ComponentCallbacks.Update) != 0) _update.Add(c);
+                if ((c.Callbacks & ComponentCallbacks.PhysicsStep) != 0) _physics.Add(c);
+                if ((c.Callbacks & ComponentCallbacks.LateUpdate) != 0) _late.Add(c);
+            }
         }
+        finally { batch.Clear(); }
     }
 
     internal void RequestScene(int index) => _pendingScene = index;

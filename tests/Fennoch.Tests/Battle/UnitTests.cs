@@ -29,8 +29,8 @@ public class FightTests
         scope.Tick();
         Assert.True(hero.IsDead);
         Assert.True(enemy.IsDead);
-        Assert.InRange(heroDeaths, 1, 2); // a unit hit again in the step it fell may report its fall again
-        Assert.InRange(enemyDeaths, 1, 2);
+        Assert.Equal(1, heroDeaths);
+        Assert.Equal(1, enemyDeaths);
         Assert.False(hero.IsAlive);
         Assert.False(enemy.IsAlive);
     }
@@ -52,8 +52,7 @@ public class FightTests
         Assert.True(scope.TickUntil(() => (fought |= hero.Movement!.IsFighting) && fallen != null, 3f));
         Assert.Same(enemy, fallen);
         var blood = particles.GetComponent<Velm.PoolManager>()!.GetPooled(BattleContent.BLOOD).Where(p => p.SceneObject.ActiveSelf).ToList();
-        // One per report of the fall: the survivor's own blow of that step lands on the fallen too.
-        Assert.InRange(blood.Count, 1, 2);
+        Assert.Single(blood);
         Assert.All(blood, b => Assert.True(Vector3.Distance(enemy.Transform.Position + 3 * Vector3.UnitY, b.Transform.Position) < 1e-3f));
         Assert.True(scope.Audio.CountOf(AudioType.Fighting) > 0, "the battle noise plays while they fight");
 
@@ -63,6 +62,34 @@ public class FightTests
         Assert.Null(hero.Opponent);
         Assert.True(hero.Movement!.IsRunning);
         Assert.Same(target, hero.Movement.Destination);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_unit_hit_by_several_opponents_over_several_physics_steps_in_one_frame_dies_once(int stepsPerFrame)
+    {
+        using var scope = new BattleScope();
+        var particles = scope.AddParticles();
+        var enemy = scope.Spawn<Enemy>(ColorType.Green, 0, new Vector3(0, 0, 0), health: 0.1f);
+        var heroes = new[] { new Vector3(0.4f, 0, 0), new Vector3(-0.4f, 0, 0), new Vector3(0, 0, 0.4f) }
+            .Select(at => scope.Spawn<Hero>(ColorType.Green, 0, at, health: 1f)).ToArray();
+        int deaths = 0;
+        enemy.Dead += _ => deaths++;
+        // The first step of contact only enters; the fight starts on the next.
+        scope.Tick();
+
+        // One slow frame holding several physics steps: the enemy falls in its first and lingers to the end.
+        while (!enemy.IsDead) scope.Tick(BattleScope.STEP * stepsPerFrame);
+
+        Assert.Equal(1, deaths);
+        var blood = particles.GetComponent<Velm.PoolManager>()!.GetPooled(BattleContent.BLOOD).Count(p => p.SceneObject.ActiveSelf);
+        Assert.Equal(1, blood);
+        // A fallen unit strikes no more blows: three heroes fell 0.1 of health within two steps of fighting.
+        Assert.All(heroes, h => Assert.InRange(h.Health, 0.95f, 1f));
+        scope.Tick();
+        Assert.False(enemy.IsAlive);
+        Assert.Equal(1, deaths);
     }
 
     [Fact]

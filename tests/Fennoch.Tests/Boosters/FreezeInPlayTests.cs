@@ -18,7 +18,9 @@ internal readonly record struct Stillness(Vector3 Position, Quaternion Rotation,
             pose.Pose.LocalScale, pose.Arm!.LocalRotation, pose.Head!.LocalRotation, state.Name, state.NormalizedTime);
     }
 
-    public static Color[] Colours(Player unit) => unit.GetComponentsInChildren<MeshRenderer>().Select(m => m.Color).ToArray();
+    /// <summary>The colour of every surface the unit shows: each part of its models, each plain mesh.</summary>
+    public static Color[] Colours(Player unit) => unit.GetComponentsInChildren<MeshRenderer>()
+        .SelectMany(m => m.Model is { } model ? model.Parts.Select(p => m.Shows(p.Material.Color)) : [m.Shows(Color.White)]).ToArray();
 
     /// <summary>The colours a frozen unit shows, given its own.</summary>
     public static Color[] Frosted(Color[] own, BoosterTuningData tuning) =>

@@ -17,6 +17,7 @@ public static partial class BattleContent
     private const float BODY_WIDTH = 0.7f;
     private const float HEAD_SIZE = 0.55f;
     private const float ENEMY_SHADE = 0.62f;
+    private const float TRACK_TOP = 0.06f;
 
     public static string HeroTemplate(ColorType type, int power) => $"Hero{type}{power}";
     public static string EnemyTemplate(ColorType type, int power) => $"Enemy{type}{power}";
@@ -138,71 +139,108 @@ public static partial class BattleContent
 
     private readonly record struct FigureParts(Transform Figure, Transform Pose, Transform Head, Transform Arm);
 
-    private static FigureParts BuildFigure(World world, Transform parent, ColorType type, Color colour, int power, bool hero)
+    /// <summary>The rigid groups of one kind of soldier, each drawn as one mesh: body, head and sword arm.</summary>
+    private sealed record FigureModels(Model Body, Model Head, Model Arm);
+
+    // One set per kind and colour, shared by every soldier of it (a model never changes once made).
+    private static readonly Dictionary<(ColorType, int, bool), FigureModels> _models = new();
+
+    private static FigureModels ModelsOf(ColorType type, Color colour, int power, bool hero)
     {
-        var figure = new SceneObject(world, "Figure", true, null, parent).Transform;
-        var pose = new SceneObject(world, "Pose", true, null, figure).Transform;
+        lock (_models)
+        {
+            if (_models.TryGetValue((type, power, hero), out var models)) return models;
+            models = BuildModels(type, colour, power, hero);
+            _models.Add((type, power, hero), models);
+            return models;
+        }
+    }
+
+    private static FigureModels BuildModels(ColorType type, Color colour, int power, bool hero)
+    {
+        string name = hero ? HeroTemplate(type, power) : EnemyTemplate(type, power);
         var cloth = new Material(colour, Emission: 0.03f, Gloss: 0.45f);
         var light = new Material(Color.Lerp(colour, Color.White, hero ? 0.45f : 0.25f), Gloss: 0.5f);
         var metal = new Material(hero ? Color.Hex("#D8DEE6") : Color.Hex("#7A808A"), Gloss: 0.9f);
         var dark = new Material(colour * 0.45f, Gloss: 0.3f);
 
-        Mesh(world, pose, "Body", Primitive.Capsule, new Vector3(BODY_WIDTH, BODY_HEIGHT, BODY_WIDTH * 0.85f), cloth, new Vector3(0, BODY_HEIGHT / 2, 0));
-        var head = new SceneObject(world, "Head", true, null, pose).Transform;
-        head.LocalPosition = new Vector3(0, BODY_HEIGHT + HEAD_SIZE * 0.35f, 0);
-        Mesh(world, head, "Face", Primitive.Sphere, new Vector3(HEAD_SIZE), light, Vector3.Zero);
-        // Eyes show which way the soldier faces.
-        Mesh(world, head, "EyeL", Primitive.Sphere, new Vector3(0.08f), dark, new Vector3(-0.11f, 0.04f, HEAD_SIZE * 0.45f));
-        Mesh(world, head, "EyeR", Primitive.Sphere, new Vector3(0.08f), dark, new Vector3(0.11f, 0.04f, HEAD_SIZE * 0.45f));
-
-        ChestSymbol(world, pose, type, new Material(hero ? Color.White : colour * 0.35f, Emission: hero ? 0.1f : 0f, Gloss: 0.3f), cloth);
-
-        var arm = new SceneObject(world, "Arm", true, null, pose).Transform;
-        arm.LocalPosition = new Vector3(BODY_WIDTH * 0.55f, BODY_HEIGHT * 0.72f, 0);
-        Mesh(world, arm, "Hand", Primitive.Sphere, new Vector3(0.2f), light, new Vector3(0, -0.38f, 0.05f));
-        Mesh(world, arm, "Blade", Primitive.Box, new Vector3(0.07f, 0.08f, 0.75f), metal, new Vector3(0, -0.38f, 0.42f));
-        Mesh(world, arm, "Guard", Primitive.Box, new Vector3(0.26f, 0.06f, 0.06f), dark, new Vector3(0, -0.38f, 0.08f));
-
+        var body = new ModelBuilder(name + ".Body")
+            .Add(Primitive.Capsule, new Vector3(BODY_WIDTH, BODY_HEIGHT, BODY_WIDTH * 0.85f), cloth, new Vector3(0, BODY_HEIGHT / 2, 0));
+        ChestSymbol(body, type, new Material(hero ? Color.White : colour * 0.35f, Emission: hero ? 0.1f : 0f, Gloss: 0.3f), cloth);
         if (power >= 1)
         {
-            var shield = Mesh(world, pose, "Shield", Primitive.Cylinder, new Vector3(0.6f, 0.08f, 0.6f), metal, new Vector3(-BODY_WIDTH * 0.58f, BODY_HEIGHT * 0.5f, 0.08f));
-            shield.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-            Mesh(world, shield, "Boss", Primitive.Cylinder, new Vector3(0.32f, 0.12f, 0.32f), cloth, Vector3.Zero);
+            var at = new Vector3(-BODY_WIDTH * 0.58f, BODY_HEIGHT * 0.5f, 0.08f);
+            var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            body.Add(Primitive.Cylinder, new Vector3(0.6f, 0.08f, 0.6f), metal, at, upright)
+                .Add(Primitive.Cylinder, new Vector3(0.32f, 0.12f, 0.32f), cloth, at, upright);
         }
+
+        // Eyes show which way the soldier faces.
+        var head = new ModelBuilder(name + ".Head")
+            .Add(Primitive.Sphere, new Vector3(HEAD_SIZE), light, Vector3.Zero)
+            .Add(Primitive.Sphere, new Vector3(0.08f), dark, new Vector3(-0.11f, 0.04f, HEAD_SIZE * 0.45f))
+            .Add(Primitive.Sphere, new Vector3(0.08f), dark, new Vector3(0.11f, 0.04f, HEAD_SIZE * 0.45f));
         if (power >= 2)
-        {
-            Mesh(world, head, "Helmet", Primitive.Sphere, new Vector3(HEAD_SIZE * 1.08f, HEAD_SIZE * 0.7f, HEAD_SIZE * 1.08f), metal, new Vector3(0, HEAD_SIZE * 0.18f, -0.02f));
-            Mesh(world, head, "Crest", Primitive.Cone, new Vector3(0.16f, 0.42f, 0.5f), cloth, new Vector3(0, HEAD_SIZE * 0.62f, -0.05f));
-        }
+            head.Add(Primitive.Sphere, new Vector3(HEAD_SIZE * 1.08f, HEAD_SIZE * 0.7f, HEAD_SIZE * 1.08f), metal, new Vector3(0, HEAD_SIZE * 0.18f, -0.02f))
+                .Add(Primitive.Cone, new Vector3(0.16f, 0.42f, 0.5f), cloth, new Vector3(0, HEAD_SIZE * 0.62f, -0.05f));
+
+        var arm = new ModelBuilder(name + ".Arm")
+            .Add(Primitive.Sphere, new Vector3(0.2f), light, new Vector3(0, -0.38f, 0.05f))
+            .Add(Primitive.Box, new Vector3(0.07f, 0.08f, 0.75f), metal, new Vector3(0, -0.38f, 0.42f))
+            .Add(Primitive.Box, new Vector3(0.26f, 0.06f, 0.06f), dark, new Vector3(0, -0.38f, 0.08f));
+        return new FigureModels(body.Build(), head.Build(), arm.Build());
+    }
+
+    private static FigureParts BuildFigure(World world, Transform parent, ColorType type, Color colour, int power, bool hero)
+    {
+        var models = ModelsOf(type, colour, power, hero);
+        var figure = new SceneObject(world, "Figure", true, null, parent).Transform;
+        // One soft shadow for the whole soldier instead of one per part.
+        var shadow = figure.SceneObject.AddComponent<BlobShadow>();
+        shadow.Radius = BODY_WIDTH * 0.62f;
+        shadow.Height = BODY_HEIGHT * 0.5f;
+        // Soldiers march on the tracks, whose tops (dashes included) stand this high.
+        shadow.Ground = TRACK_TOP;
+        var pose = new SceneObject(world, "Pose", true, null, figure).Transform;
+        Model(world, pose, "Body", models.Body, Vector3.Zero);
+        var head = Model(world, pose, "Head", models.Head, new Vector3(0, BODY_HEIGHT + HEAD_SIZE * 0.35f, 0));
+        var arm = Model(world, pose, "Arm", models.Arm, new Vector3(BODY_WIDTH * 0.55f, BODY_HEIGHT * 0.72f, 0));
         return new FigureParts(figure, pose, head, arm);
     }
 
-    // The colour's symbol on the chest, as on the boxes: dot, diamond, triangle, ring, bar.
-    private static void ChestSymbol(World world, Transform pose, ColorType type, Material ink, Material cloth)
+    private static Transform Model(World world, Transform parent, string name, Model model, Vector3 position)
     {
-        var chest = new SceneObject(world, "Symbol", true, null, pose).Transform;
-        chest.LocalPosition = new Vector3(0, BODY_HEIGHT * 0.58f, BODY_WIDTH * 0.42f);
+        var obj = new SceneObject(world, name, true, null, parent);
+        obj.Transform.LocalPosition = position;
+        var mesh = obj.AddComponent<MeshRenderer>();
+        mesh.Model = model;
+        mesh.CastShadow = false;
+        return obj.Transform;
+    }
+
+    // The colour's symbol on the chest, as on the boxes: dot, diamond, triangle, ring, bar.
+    private static void ChestSymbol(ModelBuilder body, ColorType type, Material ink, Material cloth)
+    {
+        var chest = new Vector3(0, BODY_HEIGHT * 0.58f, BODY_WIDTH * 0.42f);
         const float depth = 0.05f;
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         switch (type)
         {
             case ColorType.Yellow:
-                Mesh(world, chest, "Dot", Primitive.Sphere, new Vector3(0.24f, 0.24f, depth * 2), ink, Vector3.Zero);
+                body.Add(Primitive.Sphere, new Vector3(0.24f, 0.24f, depth * 2), ink, chest);
                 break;
             case ColorType.Blue:
-                Mesh(world, chest, "Diamond", Primitive.Box, new Vector3(0.2f, 0.2f, depth), ink, Vector3.Zero).LocalRotation =
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+                body.Add(Primitive.Box, new Vector3(0.2f, 0.2f, depth), ink, chest, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4));
                 break;
             case ColorType.Pink:
-                Mesh(world, chest, "Triangle", Primitive.Cone, new Vector3(0.3f, 0.28f, depth * 2), ink, Vector3.Zero);
+                body.Add(Primitive.Cone, new Vector3(0.3f, 0.28f, depth * 2), ink, chest);
                 break;
             case ColorType.Orange:
-                Mesh(world, chest, "Ring", Primitive.Cylinder, new Vector3(0.3f, depth, 0.3f), ink, Vector3.Zero).LocalRotation =
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-                Mesh(world, chest, "Hole", Primitive.Cylinder, new Vector3(0.15f, depth, 0.15f), cloth, new Vector3(0, 0, 0.012f)).LocalRotation =
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+                body.Add(Primitive.Cylinder, new Vector3(0.3f, depth, 0.3f), ink, chest, facing)
+                    .Add(Primitive.Cylinder, new Vector3(0.15f, depth, 0.15f), cloth, chest + new Vector3(0, 0, 0.012f), facing);
                 break;
             case ColorType.Green:
-                Mesh(world, chest, "Bar", Primitive.Box, new Vector3(0.34f, 0.1f, depth), ink, Vector3.Zero);
+                body.Add(Primitive.Box, new Vector3(0.34f, 0.1f, depth), ink, chest);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(type), type, "No symbol for this colour.");

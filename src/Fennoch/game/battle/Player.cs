@@ -26,7 +26,7 @@ public abstract class Player : DamageableBehaviour, IDamaging
     private bool _isDead;
     private bool _isFrozen;
 
-    /// <summary>Raised when the health reaches 0. A unit hit again before it is gone raises it again.</summary>
+    /// <summary>Raised once, when the health reaches 0.</summary>
     public event Action<Player>? Dead;
 
     public AgentMovement? Movement => _movement;
@@ -105,7 +105,9 @@ public abstract class Player : DamageableBehaviour, IDamaging
     protected override void OnDamageTaken(IDamageable sender, IDamaging damaging)
     {
         base.OnDamageTaken(sender, damaging);
-        if (Health > 0) return;
+        // A fallen unit lingers until the end of the frame, and a slow frame runs several physics steps:
+        // it falls once, whoever else still reaches it.
+        if (Health > 0 || _isDead) return;
         _isDead = true;
         if (IsAlive) ParticleManager.Instance?.Create(BLOOD, Transform.Position + 3 * Transform.Up, null);
         Dead?.Invoke(this);
@@ -124,9 +126,9 @@ public abstract class Player : DamageableBehaviour, IDamaging
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (_isFrozen || !LayerMask.Contains(_mask, other.Layer)) return;
+        if (_isFrozen || _isDead || !LayerMask.Contains(_mask, other.Layer)) return;
         var player = other.SceneObject.GetComponent<Player>();
-        if (player == null || player == this || player._type != _type) return;
+        if (player == null || player == this || player._type != _type || player._isDead) return;
         OnFight(player);
     }
 

@@ -45,6 +45,18 @@ public abstract partial class GameMode
 
     public Gate? Gate => _gate;
 
+    /// <summary>Soldiers and enemies alive now, counted without allocating (read every frame by the statistics).</summary>
+    public int LivingUnits
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _heros.Count; i++) n += _heros.GetAt(i).Value.Count;
+            for (int i = 0; i < _enemies.Count; i++) n += _enemies.GetAt(i).Value.Count;
+            return n;
+        }
+    }
+
     /// <summary>How many enemies of <paramref name="type"/> the level has yet to send.</summary>
     public int GetEnemiesToSpawn(ColorType type) => _enemiesToSpawn.TryGetValue(type, out var n) ? n : 0;
 

@@ -40,6 +40,12 @@ public sealed class LevelHost : BaseBehaviour
 
     public GameMode? GameMode => _game?.Mode;
 
+    /// <summary>True while a level is being played: begun and not yet decided.</summary>
+    public bool InLevel => _game?.Mode is { IsStarted: true, IsCompleted: false };
+
+    /// <summary>The units alive in the level being played; 0 outside one.</summary>
+    public int LivingUnits => InLevel ? _game!.Mode!.LivingUnits : 0;
+
     protected override void OnStarted()
     {
         base.OnStarted();

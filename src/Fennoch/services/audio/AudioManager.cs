@@ -132,10 +132,19 @@ public class AudioManager : BaseBehaviour, IAudioService
         if (HasTracks && _master is { IsAlive: true }) _master.Stop();
     }
 
-    public AudioSourceData? GetSource(int index) =>
-        index >= 0 && index < _sources.Count ? new AudioSourceData(_sources[index]) : null;
+    // One handle per channel, so that a channel has one fade whoever asks for it.
+    private readonly Dictionary<AudioSource, AudioSourceData> _handles = new();
 
-    public AudioSourceData GetMaster() => new(_master);
+    public AudioSourceData? GetSource(int index) =>
+        index >= 0 && index < _sources.Count ? HandleOf(_sources[index]) : null;
+
+    private AudioSourceData HandleOf(AudioSource source)
+    {
+        if (!_handles.TryGetValue(source, out var handle)) _handles.Add(source, handle = new AudioSourceData(source));
+        return handle;
+    }
+
+    public AudioSourceData GetMaster() => _master == null ? new(null) : HandleOf(_master);
 
     public AudioData GetAudio(int index) => index >= 0 && index < _datas.Count ? _datas[index] : default;
 

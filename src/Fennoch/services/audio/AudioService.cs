@@ -42,33 +42,52 @@ public sealed class AudioSourceData
     private float _volume;
     private float _target;
     private float _pitch = 1f;
-    private Tween? _tween;
+    // One fade per channel, made once and paused between fades: the battle noise comes and goes with every
+    // exchange, and a new tween with its closures each time was garbage on every frame of a fight.
+    private ValueTween<float>? _fade;
+    private readonly Action<float> _step;
+    private float _from, _elapsed;
+    private bool _fading;
 
     public AudioSourceData(AudioSource? source)
     {
         _source = source;
         _volume = source?.Volume ?? 1f;
+        _step = Step;
     }
 
     public AudioSource? Source => _source;
 
     public float Volume
     {
-        get => _volume;
+        // Between fades the channel's own volume, which others may have set.
+        get => !_fading && _source is { IsAlive: true } ? _source.Volume : _volume;
         set
         {
             // Asking again for the volume a fade is heading to keeps that fade: restarting it every frame
             // would stretch it out so it never arrived.
-            if (value == (_tween is { IsActive: true } ? _target : _volume)) return;
+            if (value == (_fading && _fade is { IsActive: true } ? _target : Volume)) return;
             _target = value;
             if (_source == null || !_source.IsAlive) { _volume = value; return; }
-            // One fade per channel: a newer target takes over from wherever the last fade had reached.
-            _tween?.Kill();
-            Tweens.Kill(_source);
-            var source = _source;
-            _tween = Tweens.To(() => source.Volume, v => { source.Volume = v; _volume = v; }, value, FADE_SECONDS)
-                .SetEase(Ease.Linear).SetUnscaled().SetTarget(source);
+            // A newer target takes over from wherever the last fade had reached.
+            _from = _source.Volume;
+            _elapsed = 0;
+            _fading = true;
+            if (_fade is { IsActive: true }) _fade.Play();
+            else _fade = Tweens.Value(0f, 1f, FADE_SECONDS, _step).SetEase(Ease.Linear).SetUnscaled().SetLoops(-1).SetTarget(_source);
         }
+    }
+
+    private void Step(float _)
+    {
+        if (!_fading || _source is not { IsAlive: true } source) return;
+        _elapsed += source.World.Time.UnscaledDeltaTime;
+        float t = Math.Clamp(_elapsed / FADE_SECONDS, 0f, 1f);
+        _volume = _from + (_target - _from) * t;
+        source.Volume = _volume;
+        if (t < 1f) return;
+        _fading = false;
+        _fade?.Pause();
     }
 
     public float Pitch { get => _pitch; set => _pitch = value; }

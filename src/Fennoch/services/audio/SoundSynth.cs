@@ -28,6 +28,12 @@ public static class SoundSynth
 
     private static AudioClip[] _effectsValue => _bank.Value.Effects;
 
+    /// <summary>
+    /// Starts rendering the sounds on a worker thread, so that the window and the store open meanwhile and
+    /// the first frame finds them ready instead of making them itself.
+    /// </summary>
+    public static void Prepare() => ThreadPool.QueueUserWorkItem(static _ => _ = _bank.Value);
+
     /// <summary>The clip of an effect, indexed by its number.</summary>
     public static AudioClip Effect(AudioType type) =>
         (int)type >= 0 && (int)type < _effectsValue.Length

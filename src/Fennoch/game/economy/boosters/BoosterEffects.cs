@@ -58,19 +58,32 @@ public abstract class BoosterTint : Component
 
     protected virtual void OnReleased() { }
 
-    /// <summary>The colour a mesh shows now, given its own colour.</summary>
-    protected abstract Color Tint(Color original);
+    /// <summary>The colour mixed over the object's own now, by its alpha.</summary>
+    protected abstract Color Mix();
+
+    /// <summary>The colour a mesh of colour <paramref name="original"/> shows under <paramref name="mix"/>.</summary>
+    public static Color Tint(Color original, Color mix) => Color.Lerp(original, mix, mix.A) with { A = original.A };
 
     private void Apply()
     {
+        var mix = Mix();
         foreach (var (renderer, color) in _original)
-            if (renderer.IsAlive) renderer.Color = Tint(color);
+            if (renderer.IsAlive)
+            {
+                // A model's parts keep their own colours, so the tint goes over them rather than on its one colour.
+                if (renderer.Model != null) renderer.Overlay = mix;
+                else renderer.Color = Tint(color, mix);
+            }
     }
 
     private void Restore()
     {
         foreach (var (renderer, color) in _original)
-            if (renderer.IsAlive) renderer.Color = color;
+            if (renderer.IsAlive)
+            {
+                renderer.Color = color;
+                renderer.Overlay = Color.Clear;
+            }
         _original.Clear();
     }
 
@@ -91,12 +104,11 @@ public sealed class HintGlow : BoosterTint
 
     protected override void OnHeld() => _start = World.Time.UnscaledTime;
 
-    protected override Color Tint(Color original)
+    protected override Color Mix()
     {
         var t = (World.Time.UnscaledTime - _start) / Math.Max(PulseSeconds, 1e-3f);
         Level = 0.5f - 0.5f * MathF.Cos((float)(t * 2 * Math.PI));
-        var lit = Color.Lerp(original, Color.White, Brightness * Level);
-        return lit with { A = original.A };
+        return Color.White with { A = Brightness * Level };
     }
 }
 
@@ -126,5 +138,5 @@ public sealed class FrostTint : BoosterTint
         _frozen.Clear();
     }
 
-    protected override Color Tint(Color original) => Color.Lerp(original, Frost, Strength) with { A = original.A };
+    protected override Color Mix() => Frost with { A = Strength };
 }
