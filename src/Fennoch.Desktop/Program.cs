@@ -226,6 +226,7 @@ internal sealed class Session : IDisposable
         var run = _recorder.Recording;
         run.Frames = FramesDone;
         run.Ends = (World.FindObjectOfType<Velm.Fennoch.LevelHost>()?.Results ?? []).Select(Recording.End).ToList();
+        run.Trace = _recorder.Trace;
         if (_replay != null)
         {
             var difference = ReplayCheck.FirstDifference(_replay, run);

@@ -31,6 +31,8 @@ public sealed class Recording
     public Dictionary<string, string> Saves { get; set; } = new();
     public List<RecordedInput> Inputs { get; set; } = new();
     public List<RecordedEnd> Ends { get; set; } = new();
+    /// <summary>A digest of where every unit stood and how healthy it was, every few frames: two runs with the same ends can still differ in between.</summary>
+    public string? Trace { get; set; }
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -94,8 +96,13 @@ internal sealed class Recorder
 
     public Recorder(Recording recording) => _recording = recording;
 
+    // How often the units are folded into the trace: often enough that a tap moved by a frame shows.
+    private const int TRACE_EVERY = 5;
+    private ulong _trace = 14695981039346656037UL;
+
     public Recording Recording => _recording;
     public bool SawLevel { get; private set; }
+    public string Trace => _trace.ToString("x16", CultureInfo.InvariantCulture);
 
     /// <summary>After frame <paramref name="frame"/> (counted from 0) ran: notes its input edges and the first level's seed.</summary>
     public void Observe(World world, long frame)
@@ -111,6 +118,24 @@ internal sealed class Recorder
             SawLevel = true;
             _recording.Level = level.ID;
             _recording.Seed = level.Seed;
+        }
+        if (frame % TRACE_EVERY == 0)
+            foreach (var unit in world.FindObjectsOfType<Velm.Fennoch.Player>())
+            {
+                var p = unit.Transform.Position;
+                Fold((int)MathF.Round(p.X * 1000));
+                Fold((int)MathF.Round(p.Z * 1000));
+                Fold((int)MathF.Round(unit.Health * 1000));
+            }
+    }
+
+    // FNV-1a over the value's four bytes.
+    private void Fold(int value)
+    {
+        for (int i = 0; i < 4; i++, value >>= 8)
+        {
+            _trace ^= (byte)value;
+            _trace *= 1099511628211UL;
         }
     }
 }
@@ -135,6 +160,8 @@ internal static class ReplayCheck
                 a.Coins != b.Coins ? $"coins {b.Coins}, recorded {a.Coins}" : null;
             if (field != null) return $"level end {i + 1} (level {a.Level}): {field}";
         }
+        if (recorded.Trace != null && recorded.Trace != replayed.Trace)
+            return $"the units moved otherwise on the way (trace {replayed.Trace}, recorded {recorded.Trace})";
         return null;
     }
 

@@ -67,18 +67,18 @@ public class ReplayTests(RecordedLevel recorded) : IClassFixture<RecordedLevel>
         Assert.Contains("replay matches: level 1 ", r.StdOut);
     }
 
-    /// <summary>Moves the press and release of the middle tap five frames later (one frame can fall in the same settle of the board).</summary>
+    /// <summary>Moves the press and release of the middle tap one frame later.</summary>
     private static void MoveOneTap(JsonObject json)
     {
         var inputs = json["inputs"]!.AsArray();
         var downs = Enumerable.Range(0, inputs.Count).Where(i => inputs[i]!["kind"]!.GetValue<string>() == "down").ToList();
         int k = downs[downs.Count / 2];
-        foreach (var i in new[] { k, k + 1 }) inputs[i]!["frame"] = inputs[i]!["frame"]!.GetValue<long>() + 5;
+        foreach (var i in new[] { k, k + 1 }) inputs[i]!["frame"] = inputs[i]!["frame"]!.GetValue<long>() + 1;
     }
 
     public static TheoryData<string, int, string> Spoiled() => new()
     {
-        { "moved-tap", 1, "replay differs: level end 1 (level 1): " },
+        { "moved-tap", 1, "replay differs: " },
         { "other-configuration", 2, "fennoch: the recording was made with another game configuration" },
         { "other-format", 2, "is a recording of format 99" },
         { "not-json", 2, "is not a recording" },
