@@ -38,6 +38,7 @@ public sealed class StartupException(string message, Exception? inner = null) : 
 internal sealed class Session : IDisposable
 {
     private volatile bool _stopRequested;
+    private bool _disposed;
     private readonly List<PosixSignalRegistration> _signals = new();
 
     private Session(Options options, World world, IPreferenceStore prefs, string dataDir, ScriptedInputSource? script)
@@ -67,6 +68,11 @@ internal sealed class Session : IDisposable
         {
             dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : SqlitePreferenceStore.DefaultDataDirectory();
             prefs = new SqlitePreferenceStore(dataDir);
+        }
+        catch (PreferenceStoreException e)
+        {
+            audio.Dispose();
+            throw new StartupException(e.Message, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
@@ -140,9 +146,23 @@ internal sealed class Session : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         foreach (var s in _signals) s.Dispose();
         World.Dispose();
         Prefs.Dispose();
+    }
+
+    /// <summary>Ends the run: closes the world and the store, and tells (exit code 1) when the last progress could not be saved.</summary>
+    public int Finish()
+    {
+        Dispose();
+        if (Prefs is SqlitePreferenceStore { HasPendingChanges: true } store)
+        {
+            Console.Error.WriteLine($"fennoch: the last progress could not be saved to '{store.FilePath}' ({store.OpenFailure ?? store.SaveProblem.ToString()})");
+            return 1;
+        }
+        return 0;
     }
 }
 
@@ -167,6 +187,6 @@ internal static class HeadlessRun
             if (session.ShouldStop()) break;
         }
         session.PrintStats();
-        return 0;
+        return session.Finish();
     }
 }

@@ -68,7 +68,7 @@ internal static class WindowedRun
             if (stop) break;
         }
         session.PrintStats();
-        return 0;
+        return session.Finish();
     }
 
     private static bool SaveScreenshot(RaylibHost host, string path)
