@@ -72,6 +72,7 @@ public static class GameScene
 
         UiSceneObjects.BuildAll(world);
         BuildHud(world);
+        SaveWarning.Build(world);
 
         var rules = SceneObject.Create("LevelPopupRules").AddComponent<LevelPopupRules>();
 
