@@ -111,6 +111,11 @@ public sealed class LevelHost : BaseBehaviour
         }
         if (_wrapper!.HUD.State is HUDMenuState && World.FindObjectOfType<MenuHUD>(true) is { } menu)
         {
+            // Like a player, spend the coins on upgrades first, the cheaper one first, so the levels keep being won.
+            var upgrade = new[] { menu.HealthButton, menu.IncomeButton }
+                .Where(b => b is { CurrentMode: BaseMultiplierButton.Mode.Coin } && Pressable(b))
+                .OrderBy(b => b!.Cost).FirstOrDefault();
+            if (upgrade != null) return upgrade;
             var play = FindButton(menu.SceneObject, "PlayButton");
             return Pressable(play) ? play : null;
         }
