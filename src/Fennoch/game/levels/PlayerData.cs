@@ -70,7 +70,7 @@ public static partial class PlayerData
 
     public static void NextLevel()
     {
-        Level.Load(Level.NumberOf + 1);
+        Level.Load(Math.Min(Level.NumberOf, LevelPrefsData.MAX_LEVEL - 1) + 1);
         SaveLevel();
     }
 
