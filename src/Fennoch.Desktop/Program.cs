@@ -11,7 +11,7 @@ public static class Program
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine($"fennoch: {error}");
+            Fail(error);
             return 2;
         }
         if (options.Help) { Console.Out.Write(CommandLine.HelpText()); return 0; }
@@ -25,10 +25,15 @@ public static class Program
         }
         catch (StartupException e)
         {
-            Console.Error.WriteLine($"fennoch: {e.Message}");
+            Fail(e.Message);
             return 1;
         }
     }
+
+    /// <summary>One line on standard error, whatever the message carries from the arguments or a file.</summary>
+    internal static void Fail(string? message) => Console.Error.WriteLine($"fennoch: {Printable.OneLine(message, MaxErrorLine)}");
+
+    public const int MaxErrorLine = 300;
 }
 
 /// <summary>A reason the program cannot start, told in one line.</summary>
@@ -159,7 +164,7 @@ internal sealed class Session : IDisposable
         Dispose();
         if (Prefs is SqlitePreferenceStore { HasPendingChanges: true } store)
         {
-            Console.Error.WriteLine($"fennoch: the last progress could not be saved to '{store.FilePath}' ({store.OpenFailure ?? store.SaveProblem.ToString()})");
+            Program.Fail($"the last progress could not be saved to '{store.FilePath}' ({store.OpenFailure ?? store.SaveProblem.ToString()})");
             return 1;
         }
         return 0;
