@@ -3,29 +3,22 @@ using System.Text.Json;
 
 namespace Fennoch.Desktop;
 
-/// <summary>Per-frame timings and allocations, summarised as one JSON line at exit.</summary>
+/// <summary>
+/// Per-frame timings and allocations, summarised as one JSON line at exit. Each series is kept in a
+/// fixed-size histogram, so a run of any length measures in the same few kilobytes of memory.
+/// </summary>
 public sealed class FrameStats
 {
-    private double[] _frame, _update, _render;
+    private readonly Histogram _frame = new(), _update = new(), _render = new();
     private long _allocated;
     private int _count;
-
-    public FrameStats(int expectedFrames = 1024)
-    {
-        int n = Math.Max(16, expectedFrames);
-        _frame = new double[n]; _update = new double[n]; _render = new double[n];
-    }
 
     public int Count => _count;
 
     /// <summary>Records one frame: its whole duration, the world's update and render parts (seconds), and bytes allocated.</summary>
     public void Add(double frameSeconds, double updateSeconds, double renderSeconds, long allocatedBytes)
     {
-        if (_count == _frame.Length)
-        {
-            Array.Resize(ref _frame, _count * 2); Array.Resize(ref _update, _count * 2); Array.Resize(ref _render, _count * 2);
-        }
-        _frame[_count] = frameSeconds; _update[_count] = updateSeconds; _render[_count] = renderSeconds;
+        _frame.Add(frameSeconds); _update.Add(updateSeconds); _render.Add(renderSeconds);
         _allocated += allocatedBytes;
         _count++;
     }
@@ -59,24 +52,10 @@ public sealed class FrameStats
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private void Write(Utf8JsonWriter w, string name, double[] seconds)
+    private static void Write(Utf8JsonWriter w, string name, Histogram seconds)
     {
-        var span = seconds.AsSpan(0, _count);
-        double mean = 0;
-        foreach (var s in span) mean += s;
-        mean = _count == 0 ? 0 : mean / _count;
-        w.WriteNumber(name + "MeanMs", Math.Round(mean * 1000, 3));
-        w.WriteNumber(name + "P99Ms", Math.Round(Percentile(span, 0.99) * 1000, 3));
-    }
-
-    /// <summary>Nearest-rank percentile.</summary>
-    public static double Percentile(ReadOnlySpan<double> values, double p)
-    {
-        if (values.Length == 0) return 0;
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(p * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+        w.WriteNumber(name + "MeanMs", Math.Round(seconds.Mean * 1000, 3));
+        w.WriteNumber(name + "P99Ms", Math.Round(seconds.Percentile(0.99) * 1000, 3));
     }
 
     public static long PeakWorkingSet()
@@ -84,4 +63,53 @@ public sealed class FrameStats
         using var p = Process.GetCurrentProcess();
         return p.PeakWorkingSet64;
     }
+}
+
+/// <summary>
+/// Durations counted in bins: 1 µs wide up to 1 ms, then each 1 % wider than the last, up to about
+/// 17 minutes; longer ones share the last bin. A percentile is read to within one bin (1 µs or 1 %).
+/// </summary>
+public sealed class Histogram
+{
+    private const int LinearBins = 1000;
+    private const double Growth = 1.01;
+    private const int LogBins = 1400;
+    private static readonly double LogGrowth = Math.Log(Growth);
+    private readonly long[] _bins = new long[LinearBins + LogBins];
+    private double _sum;
+
+    public long Count { get; private set; }
+    public double Mean => Count == 0 ? 0 : _sum / Count;
+
+    public void Add(double seconds)
+    {
+        if (!(seconds >= 0)) seconds = 0;
+        _sum += seconds;
+        Count++;
+        _bins[IndexOf(seconds * 1e6)]++;
+    }
+
+    /// <summary>Nearest-rank percentile, as the upper edge of the bin it falls in (seconds).</summary>
+    public double Percentile(double p)
+    {
+        if (Count == 0) return 0;
+        long rank = Math.Clamp((long)Math.Ceiling(p * Count), 1, Count);
+        long seen = 0;
+        for (int i = 0; i < _bins.Length; i++)
+        {
+            seen += _bins[i];
+            if (seen >= rank) return UpperEdge(i) / 1e6;
+        }
+        return UpperEdge(_bins.Length - 1) / 1e6;
+    }
+
+    private static int IndexOf(double micros)
+    {
+        if (micros < LinearBins) return (int)micros;
+        int i = LinearBins + (int)(Math.Log(micros / LinearBins) / LogGrowth);
+        return Math.Min(i, LinearBins + LogBins - 1);
+    }
+
+    private static double UpperEdge(int index) =>
+        index < LinearBins ? index + 1 : LinearBins * Math.Pow(Growth, index - LinearBins + 1);
 }

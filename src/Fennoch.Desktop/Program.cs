@@ -53,7 +53,7 @@ internal sealed class Session : IDisposable
         Prefs = prefs;
         DataDir = dataDir;
         Script = script;
-        Stats = options.Stats ? new FrameStats(options.Frames ?? 1024) : null;
+        Stats = options.Stats ? new FrameStats() : null;
     }
 
     public Options Options { get; }
