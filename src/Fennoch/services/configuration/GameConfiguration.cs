@@ -5,7 +5,7 @@ using Engine;
 namespace Velm.Fennoch;
 
 /// <summary>The shipped configuration is missing or wrong; the message names the file and the field.</summary>
-public sealed class GameConfigurationException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class GameConfigurationException(string message, Exception? inner = null) : Exception(Printable.OneLine(message, 500), inner);
 
 /// <summary>
 /// Loads the configuration once, on first use, and answers booster look-ups from it. A missing or
