@@ -56,6 +56,7 @@ public sealed class FrameStats
     {
         w.WriteNumber(name + "MeanMs", Math.Round(seconds.Mean * 1000, 3));
         w.WriteNumber(name + "P99Ms", Math.Round(seconds.Percentile(0.99) * 1000, 3));
+        w.WriteNumber(name + "MaxMs", Math.Round(seconds.Max * 1000, 3));
     }
 
     public static long PeakWorkingSet()
@@ -80,11 +81,13 @@ public sealed class Histogram
 
     public long Count { get; private set; }
     public double Mean => Count == 0 ? 0 : _sum / Count;
+    public double Max { get; private set; }
 
     public void Add(double seconds)
     {
         if (!(seconds >= 0)) seconds = 0;
         _sum += seconds;
+        Max = Math.Max(Max, seconds);
         Count++;
         _bins[IndexOf(seconds * 1e6)]++;
     }

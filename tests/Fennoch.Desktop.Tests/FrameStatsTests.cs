@@ -22,6 +22,7 @@ public class FrameStatsTests
         var read = h.Percentile(0.99);
         Assert.InRange(read, exact, Math.Max(exact * 1.0101, exact + 1.01e-6));
         Assert.Equal(values.Average(), h.Mean, 9);
+        Assert.Equal(values.Max(), h.Max);
     }
 
     [Fact]
