@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -54,7 +55,9 @@ public sealed class RaylibHost : IDisposable
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        unsafe { Raylib.SetTraceLogCallback(&WhileOpening); }
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        unsafe { Raylib.SetTraceLogCallback(null); }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window: no display is available (set DISPLAY, or run under xvfb-run, or use --headless).");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause)
@@ -64,6 +67,22 @@ public sealed class RaylibHost : IDisposable
         var host = new RaylibHost(fonts, new RaylibRenderer(fonts));
         if (options.Fullscreen) host.ToggleFullscreen();
         return host;
+    }
+
+    // The display can pass the check above and still be gone a moment later (an X server shutting down
+    // under load): GLFW then fails to start, and raylib carries on without it into a crash. Its warning
+    // comes first, so leave there with the reason.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void WhileOpening(int level, sbyte* text, sbyte* args)
+    {
+        var message = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+        if (message.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine($"{AppDomain.CurrentDomain.FriendlyName}: could not open a window: the display went away or refused the window (check DISPLAY, or use --headless)");
+            Environment.Exit(1);
+        }
+        // Only the format is at hand here, without its values: an error is worth it, a warning is not.
+        if (level >= (int)TraceLogLevel.Error) Console.Error.WriteLine($"ERROR: {message}");
     }
 
     /// <summary>Wires the window's renderer, input and text measurer into a world.</summary>
