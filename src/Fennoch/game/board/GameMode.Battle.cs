@@ -153,7 +153,8 @@ public abstract partial class GameMode
             if (GetEnemiesToSpawn(type) == 0) _enemies.Remove(type);
         if (_enemies.Count == 0)
         {
-            if (!IsCompleted && IsAlive) StartRoutine(GameSucceed(SUCCEED_COMPLETING_DELAY));
+            // As after the last kill: won while there is a gate standing.
+            if (GetGateHealth() > 0 && !IsCompleted && IsAlive) StartRoutine(GameSucceed(SUCCEED_COMPLETING_DELAY));
             return;
         }
         foreach (var line in lines)
