@@ -85,6 +85,49 @@ public sealed class RaylibHost : IDisposable
         if (level >= (int)TraceLogLevel.Error) Console.Error.WriteLine($"ERROR: {message}");
     }
 
+    /// <summary>
+    /// Shows why the program cannot go on, wrapped to the window, until the player closes the window,
+    /// presses a key or clicks (or after <paramref name="frames"/> frames); <paramref name="screenshot"/> saves the last one.
+    /// </summary>
+    public void ShowFailure(string title, string message, int? frames = null, string? screenshot = null)
+    {
+        var font = Fonts.Pick(40);
+        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            float size = Math.Clamp(w / 24f, 16, 34), margin = w * 0.08f;
+            var lines = Wrap(font, message, size, w - 2 * margin);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(38, 50, 72, 255));
+            float y = h * 0.5f - (lines.Count + 2) * size * 0.65f;
+            Raylib.DrawTextEx(font, title, new System.Numerics.Vector2(margin, y), size * 1.3f, 0, new Raylib_cs.Color(255, 209, 102, 255));
+            y += size * 2.2f;
+            foreach (var line in lines)
+            {
+                Raylib.DrawTextEx(font, line, new System.Numerics.Vector2(margin, y), size, 0, Raylib_cs.Color.RayWhite);
+                y += size * 1.3f;
+            }
+            bool last = frames is int n && frame >= n;
+            if (last && screenshot != null) Screenshot.Save(screenshot);
+            Raylib.EndDrawing();
+            if (last || Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)) break;
+        }
+    }
+
+    private static List<string> Wrap(Font font, string text, float size, float width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, 0).X > width) { lines.Add(line); line = word; }
+            else line = candidate;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
+
     /// <summary>Wires the window's renderer, input and text measurer into a world.</summary>
     public void Attach(World world)
     {

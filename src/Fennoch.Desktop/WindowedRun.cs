@@ -28,15 +28,25 @@ internal static class WindowedRun
         {
             IAudioDevice audio = new NullAudioDevice();
             if (!options.Mute && RaylibAudioDevice.TryCreate(out var device)) audio = device;
-            using var session = Session.Create(options, new StopwatchClock(), audio, (world, script) =>
+            Session session;
+            try
             {
-                // Rasterise every character the game's texts use, in all languages, before the first frame loads the fonts.
-                host.Fonts.Include(Velm.Localization.LocalizationManager.GetCodepoints());
-                host.Attach(world);
-                // Scripted taps go over the real mouse, so a test can click while a person watches.
-                if (script != null) world.Input.Source = new CompositeInputSource(host.Input, script);
-            });
-            return Loop(host, session, options);
+                session = Session.Create(options, new StopwatchClock(), audio, (world, script) =>
+                {
+                    // Rasterise every character the game's texts use, in all languages, before the first frame loads the fonts.
+                    host.Fonts.Include(Velm.Localization.LocalizationManager.GetCodepoints());
+                    host.Attach(world);
+                    // Scripted taps go over the real mouse, so a test can click while a person watches.
+                    if (script != null) world.Input.Source = new CompositeInputSource(host.Input, script);
+                });
+            }
+            catch (StartupException e)
+            {
+                // The player started a window, so the reason is shown there as well as on standard error.
+                host.ShowFailure("Fennoch cannot start", Printable.OneLine(e.Message, Program.MaxErrorLine), options.Frames, options.Screenshot);
+                throw;
+            }
+            using (session) return Loop(host, session, options);
         }
     }
 

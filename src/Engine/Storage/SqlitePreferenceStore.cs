@@ -319,6 +319,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private string WhyUnreadable(SqliteException e)
     {
+        if (Directory.Exists(FilePath)) return "it is a folder, not a file";
         try { using var _ = File.OpenRead(FilePath); }
         catch (UnauthorizedAccessException) { return "permission denied: check the file's owner and mode"; }
         catch (IOException io) { return io.Message; }

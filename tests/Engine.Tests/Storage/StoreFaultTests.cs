@@ -57,6 +57,19 @@ public class StoreFaultTests
         Assert.Equal("{\"CurrentID\":37}", again.Get(Key));
     }
 
+    [Fact]
+    public void A_folder_where_the_save_should_be_is_named_and_left_alone()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("prefs.db"));
+        File.WriteAllText(Path.Combine(dir.File("prefs.db"), "keep.txt"), "x");
+
+        var e = Assert.Throws<PreferenceStoreException>(() => new SqlitePreferenceStore(dir.Path));
+        Assert.Contains("it is a folder, not a file", e.Message);
+        Assert.True(File.Exists(Path.Combine(dir.File("prefs.db"), "keep.txt")));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path, "*corrupt*"));
+    }
+
     [Theory]
     [InlineData("read-only", SaveProblem.ReadOnly)]
     [InlineData("no log space", SaveProblem.Failing)]
