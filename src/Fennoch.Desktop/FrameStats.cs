@@ -10,8 +10,11 @@ namespace Fennoch.Desktop;
 public sealed class FrameStats
 {
     private readonly Histogram _frame = new(), _update = new(), _render = new();
+    // Start-up and the first level's loading take a few long frames in any run; this looks past them.
+    public const int STEADY_AFTER = 600;
     private long _allocated;
     private int _count;
+    private double _steadyMax;
 
     public int Count => _count;
 
@@ -20,6 +23,7 @@ public sealed class FrameStats
     {
         _frame.Add(frameSeconds); _update.Add(updateSeconds); _render.Add(renderSeconds);
         _allocated += allocatedBytes;
+        if (_count >= STEADY_AFTER) _steadyMax = Math.Max(_steadyMax, frameSeconds);
         _count++;
     }
 
@@ -33,6 +37,7 @@ public sealed class FrameStats
             Write(w, "frame", _frame);
             Write(w, "update", _update);
             Write(w, "render", _render);
+            w.WriteNumber("steadyFrameMaxMs", Math.Round(_steadyMax * 1000, 3));
             w.WriteNumber("allocBytesPerFrame", _count == 0 ? 0 : Math.Round((double)_allocated / _count, 1));
             w.WriteNumber("peakWorkingSetBytes", peakWorkingSetBytes);
             w.WriteStartArray("levels");

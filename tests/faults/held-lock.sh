@@ -18,8 +18,9 @@ PY
 holder=$!
 sleep 1
 out=$(fennoch --headless --autoplay --levels 2 --frames 6000 --stats --data-dir "$D" 2>"$D/err"); rc=$?
-max=$(python3 -c 'import json,sys; print(json.loads(sys.argv[1])["frameMaxMs"])' "$out")
-check "no frame over 100 ms behind the held lock (longest $max ms)" python3 -c "import sys; sys.exit(0 if $max < 100 else 1)"
+# The first frames (start-up, the first level's loading) are long in any run, lock or not.
+max=$(python3 -c 'import json,sys; print(json.loads(sys.argv[1])["steadyFrameMaxMs"])' "$out")
+check "no frame over 100 ms behind the held lock (longest after start-up $max ms)" python3 -c "import sys; sys.exit(0 if $max < 100 else 1)"
 check "the player was told another program holds the save" grep -q "could not save" "$D/err"
 check "exit code 1 as the last progress was not saved (was $rc)" [ $rc = 1 ]
 check "the save is as it was (level $(level_of "$D"))" [ "$(level_of "$D")" = "$L" ]

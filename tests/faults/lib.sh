@@ -4,7 +4,9 @@ ROOT=$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)
 BIN=${FENNOCH_DLL:-$ROOT/src/Fennoch.Desktop/bin/Release/net10.0/fennoch.dll}
 PROBE=$ROOT/tests/StoreProbe/bin/Release/net10.0/StoreProbe.dll
 PASS=0; FAIL=0
+# FENNOCH_DLL names a program already built (then nothing is built).
 build() {
+  [ -n "${FENNOCH_DLL:-}" ] && [ -f "$PROBE" ] && return 0
   (cd "$ROOT" && dotnet build src/Fennoch.Desktop -c Release -v q -nologo >/dev/null && dotnet build tests/StoreProbe -c Release -v q -nologo >/dev/null) \
     || { echo "build failed"; exit 1; }
 }
