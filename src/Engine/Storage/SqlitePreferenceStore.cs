@@ -181,7 +181,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             // Reopening is tried even with nothing to save, so the warning goes away once the fault clears.
             if (!due) return;
             _lastAttempt = now;
-            if (_lock == null && !TakeLock()) return;
+            try
+            {
+                if (_lock == null && !TakeLock()) return;
+            }
+            catch (DataFolderInUseException e)
+            {
+                // Another copy took the folder while this one could not hold it: it must not write over that one.
+                if (_problem != SaveProblem.Busy) PlatformLog.Warning($"Preference store '{FilePath}' could not save ({e.Message}); will retry.");
+                _problem = SaveProblem.Busy;
+                OpenFailure = e.Message;
+                return;
+            }
             if (!TryOpenWriter()) return;
         }
         if (!HasPendingChanges || !due) return;

@@ -127,6 +127,38 @@ public class StoreFaultTests
         using var second = new SqlitePreferenceStore(dir.Path);
     }
 
+    private sealed class NoLockFile : StoreFileLayer
+    {
+        public bool Refusing { get; set; } = true;
+        public override FileStream OpenLock(string path) => Refusing ? throw new UnauthorizedAccessException("Access denied") : base.OpenLock(path);
+    }
+
+    [Fact]
+    public void A_store_that_could_not_lock_the_folder_never_writes_over_a_copy_that_did()
+    {
+        using var dir = new TempFolder();
+        var files = new NoLockFile();
+        var first = new SqlitePreferenceStore(dir.Path, files: files) { RetryInterval = TimeSpan.Zero };
+        Assert.Equal(SaveProblem.ReadOnly, first.SaveProblem);
+        files.Refusing = false;
+        var second = new SqlitePreferenceStore(dir.Path);
+        second.Set(Key, "second");
+        second.Flush();
+
+        first.Set(Key, "first");
+        first.Flush();
+        Assert.Equal(SaveProblem.Busy, first.SaveProblem);
+        Assert.True(first.HasPendingChanges);
+        using (var reader = new SqlitePreferenceStore(dir.Path, readOnly: true)) Assert.Equal("second", reader.Get(Key));
+
+        second.Dispose();
+        first.Flush();
+        Assert.Equal(SaveProblem.None, first.SaveProblem);
+        first.Dispose();
+        using var after = new SqlitePreferenceStore(dir.Path, readOnly: true);
+        Assert.Equal("first", after.Get(Key));
+    }
+
     [Fact]
     public void A_commit_never_waits_for_a_lock_held_by_another_program()
     {
