@@ -66,8 +66,9 @@ public class SaveWarning : BaseBehaviour
             var safe = UiObject.CreateStretched("SafeArea", canvas.Transform);
             safe.AddComponent<SafeAreaBehaviour>();
 
-            var holder = UiKit.Rect(safe.Transform, "SaveWarning", SIZE, new Vector2(0, 40), new Vector2(0.5f, 0));
-            holder.Pivot = new Vector2(0.5f, 0);
+            // Under the top bar, over the far end of the lanes: the board and the buttons stay clear.
+            var holder = UiKit.Rect(safe.Transform, "SaveWarning", SIZE, new Vector2(0, -215), new Vector2(0.5f, 1));
+            holder.Pivot = new Vector2(0.5f, 1);
             var body = UiObject.CreateStretched("Body", holder).AddComponent<Image>();
             body.Shape = UiShape.RoundedRect;
             body.CornerRadius = 36;
