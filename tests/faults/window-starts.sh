@@ -16,16 +16,18 @@ for i in $(seq 1 "$STARTS"); do
   (( i % 4 == 0 )) && wait
 done
 wait
-crashes=0; refused=0; unclear=0
+crashes=0; refused=0; unclear=0; harness=0
 for i in $(seq 1 "$STARTS"); do
   rc=$(cat "$T/$i/rc")
+  if [ "$rc" = 0 ]; then continue; fi
+  # xvfb-run itself fails now and then under load (its own exit codes, its own message): not the game's.
+  if [ "$rc" -lt 128 ] && grep -q "^xvfb-run: error" "$T/$i/err"; then harness=$((harness+1)); echo "  start $i: xvfb-run failed: $(grep -m1 '^xvfb-run: error' "$T/$i/err")"; continue; fi
   case $rc in
-    0) ;;
     1) refused=$((refused+1)); grep -q "^fennoch: " "$T/$i/err" || { unclear=$((unclear+1)); echo "  start $i: exit 1 without a reason"; } ;;
     *) crashes=$((crashes+1)); echo "  start $i: exit $rc: $(tail -1 "$T/$i/err")" ;;
   esac
 done
-echo "$STARTS starts: $((STARTS-crashes-refused)) ran, $refused refused with a reason, $crashes crashed"
+echo "$STARTS starts: $((STARTS-crashes-refused-harness)) ran, $refused refused with a reason, $harness lost to xvfb-run, $crashes crashed"
 check "no start crashed ($crashes)" [ "$crashes" = 0 ]
 check "every refused start said why ($unclear did not)" [ "$unclear" = 0 ]
 summary
