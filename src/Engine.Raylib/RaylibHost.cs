@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -81,7 +82,9 @@ public sealed class RaylibHost : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        unsafe { Raylib.SetTraceLogCallback(&WhileOpening); }
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        unsafe { Raylib.SetTraceLogCallback(null); }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window: no display is available (set DISPLAY, or run under xvfb-run, or use --headless).");
         Multisampled = msaa;
@@ -107,6 +110,65 @@ public sealed class RaylibHost : IDisposable
         || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
+
+    // The display can pass the check above and still be gone a moment later (an X server shutting down
+    // under load): GLFW then fails to start, and raylib carries on without it into a crash. Its warning
+    // comes first, so leave there with the reason.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void WhileOpening(int level, sbyte* text, sbyte* args)
+    {
+        var message = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+        if (message.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine($"{AppDomain.CurrentDomain.FriendlyName}: could not open a window: the display went away or refused the window (check DISPLAY, or use --headless)");
+            Environment.Exit(1);
+        }
+        // Only the format is at hand here, without its values: an error is worth it, a warning is not.
+        if (level >= (int)TraceLogLevel.Error) Console.Error.WriteLine($"ERROR: {message}");
+    }
+
+    /// <summary>
+    /// Shows why the program cannot go on, wrapped to the window, until the player closes the window,
+    /// presses a key or clicks (or after <paramref name="frames"/> frames); <paramref name="screenshot"/> saves the last one.
+    /// </summary>
+    public void ShowFailure(string title, string message, int? frames = null, string? screenshot = null)
+    {
+        var font = Fonts.Pick(40);
+        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            float size = Math.Clamp(w / 24f, 16, 34), margin = w * 0.08f;
+            var lines = Wrap(font, message, size, w - 2 * margin);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(38, 50, 72, 255));
+            float y = h * 0.5f - (lines.Count + 2) * size * 0.65f;
+            Raylib.DrawTextEx(font, title, new System.Numerics.Vector2(margin, y), size * 1.3f, 0, new Raylib_cs.Color(255, 209, 102, 255));
+            y += size * 2.2f;
+            foreach (var line in lines)
+            {
+                Raylib.DrawTextEx(font, line, new System.Numerics.Vector2(margin, y), size, 0, Raylib_cs.Color.RayWhite);
+                y += size * 1.3f;
+            }
+            bool last = frames is int n && frame >= n;
+            if (last && screenshot != null) Screenshot.Save(screenshot);
+            Raylib.EndDrawing();
+            if (last || Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)) break;
+        }
+    }
+
+    private static List<string> Wrap(Font font, string text, float size, float width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, 0).X > width) { lines.Add(line); line = word; }
+            else line = candidate;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
 
     /// <summary>Wires the window's renderer, input and text measurer into a world.</summary>
     public void Attach(World world)

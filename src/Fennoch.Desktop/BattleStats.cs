@@ -11,39 +11,34 @@ public sealed class BattleStats
 {
     private const double NEAR_PEAK = 0.9;
 
-    private double[] _frame = new double[1024];
-    private int[] _units = new int[1024];
-    private int _count, _peak;
+    // One histogram per number of living units seen, so a run of any length keeps the same memory.
+    private readonly Histogram _all = new();
+    private readonly Dictionary<int, Histogram> _byUnits = new();
+    private int _peak;
 
-    public int Count => _count;
+    public long Count => _all.Count;
     public int PeakUnits => _peak;
 
     public void Add(double frameSeconds, int livingUnits)
     {
-        if (_count == _frame.Length)
-        {
-            Array.Resize(ref _frame, _count * 2);
-            Array.Resize(ref _units, _count * 2);
-        }
-        _frame[_count] = frameSeconds;
-        _units[_count] = livingUnits;
-        _count++;
+        _all.Add(frameSeconds);
+        if (!_byUnits.TryGetValue(livingUnits, out var h)) _byUnits.Add(livingUnits, h = new Histogram());
+        h.Add(frameSeconds);
         if (livingUnits > _peak) _peak = livingUnits;
     }
 
     public void Write(Utf8JsonWriter w)
     {
-        var frames = _frame.AsSpan(0, _count);
         w.WriteStartObject("battle");
-        w.WriteNumber("frames", _count);
-        FrameStats.WriteMeanAndP99(w, "", frames);
+        w.WriteNumber("frames", _all.Count);
+        FrameStats.WriteMeanAndP99(w, "", _all);
         w.WriteNumber("peakUnits", _peak);
-        var near = new List<double>();
-        for (int i = 0; i < _count; i++)
-            if (_units[i] >= NEAR_PEAK * _peak) near.Add(_frame[i]);
+        var near = new Histogram();
+        foreach (var (units, h) in _byUnits)
+            if (units >= NEAR_PEAK * _peak) near.Merge(h);
         w.WriteStartObject("nearPeak");
         w.WriteNumber("frames", near.Count);
-        FrameStats.WriteMeanAndP99(w, "", System.Runtime.InteropServices.CollectionsMarshal.AsSpan(near));
+        FrameStats.WriteMeanAndP99(w, "", near);
         w.WriteEndObject();
         w.WriteEndObject();
     }

@@ -3,19 +3,23 @@ using System.Text.Json;
 
 namespace Fennoch.Desktop;
 
-/// <summary>Per-frame timings and allocations, summarised as one JSON line at exit.</summary>
+/// <summary>
+/// Per-frame timings and allocations, summarised as one JSON line at exit. Each series is kept in a
+/// fixed-size histogram, so a run of any length measures in the same few kilobytes of memory.
+/// </summary>
 public sealed class FrameStats
 {
-    private double[] _frame, _update, _render, _present;
+    private readonly Histogram _frame = new(), _update = new(), _render = new(), _present = new();
+    // Start-up and the first level's loading take a few long frames in any run; this looks past them.
+    public const int STEADY_AFTER = 600;
     private long _allocated;
     private int _count;
+    private double _steadyMax;
     private readonly int[] _gcAtStart = new int[3];
     private int _gen2InLevels;
 
-    public FrameStats(int expectedFrames = 1024)
+    public FrameStats()
     {
-        int n = Math.Max(16, expectedFrames);
-        _frame = new double[n]; _update = new double[n]; _render = new double[n]; _present = new double[n];
         for (int g = 0; g < 3; g++) _gcAtStart[g] = GC.CollectionCount(g);
     }
 
@@ -34,13 +38,9 @@ public sealed class FrameStats
     /// </summary>
     public void Add(double frameSeconds, double updateSeconds, double renderSeconds, double presentSeconds, long allocatedBytes)
     {
-        if (_count == _frame.Length)
-        {
-            Array.Resize(ref _frame, _count * 2); Array.Resize(ref _update, _count * 2); Array.Resize(ref _render, _count * 2);
-            Array.Resize(ref _present, _count * 2);
-        }
-        _frame[_count] = frameSeconds; _update[_count] = updateSeconds; _render[_count] = renderSeconds; _present[_count] = presentSeconds;
+        _frame.Add(frameSeconds); _update.Add(updateSeconds); _render.Add(renderSeconds); _present.Add(presentSeconds);
         if (_count > 0) _allocated += allocatedBytes;
+        if (_count >= STEADY_AFTER) _steadyMax = Math.Max(_steadyMax, frameSeconds);
         _count++;
     }
 
@@ -62,6 +62,7 @@ public sealed class FrameStats
             Write(w, "update", _update);
             Write(w, "render", _render);
             Write(w, "present", _present);
+            w.WriteNumber("steadyFrameMaxMs", Math.Round(_steadyMax * 1000, 3));
             w.WriteNumber("allocBytesPerFrame", _count <= 1 ? 0 : Math.Round((double)_allocated / (_count - 1), 1));
             if (StartMs is double start) w.WriteNumber("startMs", Math.Round(start, 1));
             for (int g = 0; g < 3; g++) w.WriteNumber($"gcGen{g}", GC.CollectionCount(g) - _gcAtStart[g]);
@@ -87,26 +88,18 @@ public sealed class FrameStats
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private void Write(Utf8JsonWriter w, string name, double[] seconds) => WriteMeanAndP99(w, name, seconds.AsSpan(0, _count));
-
-    /// <summary>Writes "{name}MeanMs" and "{name}P99Ms" (camel-cased when the name is empty) of these durations.</summary>
-    public static void WriteMeanAndP99(Utf8JsonWriter w, string name, ReadOnlySpan<double> seconds)
+    private static void Write(Utf8JsonWriter w, string name, Histogram seconds)
     {
-        double mean = 0;
-        foreach (var s in seconds) mean += s;
-        mean = seconds.Length == 0 ? 0 : mean / seconds.Length;
-        w.WriteNumber(name.Length == 0 ? "meanMs" : name + "MeanMs", Math.Round(mean * 1000, 3));
-        w.WriteNumber(name.Length == 0 ? "p99Ms" : name + "P99Ms", Math.Round(Percentile(seconds, 0.99) * 1000, 3));
+        w.WriteNumber(name + "MeanMs", Math.Round(seconds.Mean * 1000, 3));
+        w.WriteNumber(name + "P99Ms", Math.Round(seconds.Percentile(0.99) * 1000, 3));
+        w.WriteNumber(name + "MaxMs", Math.Round(seconds.Max * 1000, 3));
     }
 
-    /// <summary>Nearest-rank percentile.</summary>
-    public static double Percentile(ReadOnlySpan<double> values, double p)
+    /// <summary>Writes "{name}MeanMs" and "{name}P99Ms" (camel-cased when the name is empty) of these durations.</summary>
+    public static void WriteMeanAndP99(Utf8JsonWriter w, string name, Histogram seconds)
     {
-        if (values.Length == 0) return 0;
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(p * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+        w.WriteNumber(name.Length == 0 ? "meanMs" : name + "MeanMs", Math.Round(seconds.Mean * 1000, 3));
+        w.WriteNumber(name.Length == 0 ? "p99Ms" : name + "P99Ms", Math.Round(seconds.Percentile(0.99) * 1000, 3));
     }
 
     public static long PeakWorkingSet()
@@ -114,4 +107,64 @@ public sealed class FrameStats
         using var p = Process.GetCurrentProcess();
         return p.PeakWorkingSet64;
     }
+}
+
+/// <summary>
+/// Durations counted in bins: 1 µs wide up to 1 ms, then each 1 % wider than the last, up to about
+/// 17 minutes; longer ones share the last bin. A percentile is read to within one bin (1 µs or 1 %).
+/// </summary>
+public sealed class Histogram
+{
+    private const int LinearBins = 1000;
+    private const double Growth = 1.01;
+    private const int LogBins = 1400;
+    private static readonly double LogGrowth = Math.Log(Growth);
+    private readonly long[] _bins = new long[LinearBins + LogBins];
+    private double _sum;
+
+    public long Count { get; private set; }
+    public double Mean => Count == 0 ? 0 : _sum / Count;
+    public double Max { get; private set; }
+
+    /// <summary>Adds every duration of <paramref name="other"/>.</summary>
+    public void Merge(Histogram other)
+    {
+        for (int i = 0; i < _bins.Length; i++) _bins[i] += other._bins[i];
+        _sum += other._sum;
+        Count += other.Count;
+        Max = Math.Max(Max, other.Max);
+    }
+
+    public void Add(double seconds)
+    {
+        if (!(seconds >= 0)) seconds = 0;
+        _sum += seconds;
+        Max = Math.Max(Max, seconds);
+        Count++;
+        _bins[IndexOf(seconds * 1e6)]++;
+    }
+
+    /// <summary>Nearest-rank percentile, as the upper edge of the bin it falls in (seconds).</summary>
+    public double Percentile(double p)
+    {
+        if (Count == 0) return 0;
+        long rank = Math.Clamp((long)Math.Ceiling(p * Count), 1, Count);
+        long seen = 0;
+        for (int i = 0; i < _bins.Length; i++)
+        {
+            seen += _bins[i];
+            if (seen >= rank) return UpperEdge(i) / 1e6;
+        }
+        return UpperEdge(_bins.Length - 1) / 1e6;
+    }
+
+    private static int IndexOf(double micros)
+    {
+        if (micros < LinearBins) return (int)micros;
+        int i = LinearBins + (int)(Math.Log(micros / LinearBins) / LogGrowth);
+        return Math.Min(i, LinearBins + LogBins - 1);
+    }
+
+    private static double UpperEdge(int index) =>
+        index < LinearBins ? index + 1 : LinearBins * Math.Pow(Growth, index - LinearBins + 1);
 }

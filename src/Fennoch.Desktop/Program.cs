@@ -11,7 +11,7 @@ public static class Program
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine($"fennoch: {error}");
+            Fail(error);
             return 2;
         }
         if (options.Help) { Console.Out.Write(CommandLine.HelpText()); return 0; }
@@ -34,10 +34,15 @@ public static class Program
         }
         catch (StartupException e)
         {
-            Console.Error.WriteLine($"fennoch: {e.Message}");
+            Fail(e.Message);
             return e.ExitCode;
         }
     }
+
+    /// <summary>One line on standard error, whatever the message carries from the arguments or a file.</summary>
+    internal static void Fail(string? message) => Console.Error.WriteLine($"fennoch: {Printable.OneLine(message, MaxErrorLine)}");
+
+    public const int MaxErrorLine = 300;
 }
 
 /// <summary>A reason the program cannot start, told in one line; bad input (an unusable recording) exits with 2.</summary>
@@ -50,6 +55,7 @@ public sealed class StartupException(string message, Exception? inner = null, in
 internal sealed class Session : IDisposable
 {
     private volatile bool _stopRequested;
+    private bool _disposed;
     private readonly List<PosixSignalRegistration> _signals = new();
     private Recorder? _recorder;
     private Recording? _replay;
@@ -62,7 +68,7 @@ internal sealed class Session : IDisposable
         Analytics = analytics;
         DataDir = dataDir;
         Script = script;
-        Stats = options.Stats ? new FrameStats(options.Frames ?? 1024) : null;
+        Stats = options.Stats ? new FrameStats() : null;
     }
 
     public Options Options { get; }
@@ -84,6 +90,10 @@ internal sealed class Session : IDisposable
         {
             var dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : SqlitePreferenceStore.DefaultDataDirectory();
             return (dataDir, new SqlitePreferenceStore(dataDir));
+        }
+        catch (PreferenceStoreException e)
+        {
+            throw new StartupException(e.Message, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
@@ -296,10 +306,24 @@ internal sealed class Session : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         foreach (var s in _signals) s.Dispose();
         World.Dispose();
         Analytics.Dispose();
         Prefs.Dispose();
+    }
+
+    /// <summary>Ends the run: closes the world and the store, and tells (exit code 1) when the last progress could not be saved.</summary>
+    public int Finish()
+    {
+        Dispose();
+        if (Prefs is SqlitePreferenceStore { HasPendingChanges: true } store)
+        {
+            Program.Fail($"the last progress could not be saved to '{store.FilePath}' ({store.OpenFailure ?? store.SaveProblem.ToString()})");
+            return 1;
+        }
+        return 0;
     }
 }
 
@@ -325,6 +349,7 @@ internal static class HeadlessRun
             if (session.ShouldStop()) break;
         }
         session.PrintStats();
-        return session.FinishRecording();
+        var recorded = session.FinishRecording();
+        return Math.Max(recorded, session.Finish());
     }
 }

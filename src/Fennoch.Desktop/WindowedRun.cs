@@ -38,17 +38,27 @@ internal static class WindowedRun
             if (!options.Mute && RaylibAudioDevice.TryCreate(out var device)) audio = device;
             // A recorded or replayed run advances a virtual clock by exactly 1/60 s a frame, as headless does.
             IClock clock = Session.FixedStep(options) ? new ManualClock() : new StopwatchClock();
-            using var session = Session.Create(options, clock, audio, store: store, attach: (world, script) =>
+            Session session;
+            try
             {
-                // Rasterise every character the game's texts use, in all languages, before the first frame loads the fonts.
-                host.Fonts.Include(Velm.Localization.LocalizationManager.GetCodepoints());
-                host.Attach(world);
-                // Scripted taps go over the real mouse, so a test can click while a person watches; a replay
-                // takes no input but its own.
-                if (options.Replay != null) world.Input.Source = script!;
-                else if (script != null) world.Input.Source = new CompositeInputSource(host.Input, script);
-            });
-            return Loop(host, session, options, clock as ManualClock);
+                session = Session.Create(options, clock, audio, store: store, attach: (world, script) =>
+                {
+                    // Rasterise every character the game's texts use, in all languages, before the first frame loads the fonts.
+                    host.Fonts.Include(Velm.Localization.LocalizationManager.GetCodepoints());
+                    host.Attach(world);
+                    // Scripted taps go over the real mouse, so a test can click while a person watches; a replay
+                    // takes no input but its own.
+                    if (options.Replay != null) world.Input.Source = script!;
+                    else if (script != null) world.Input.Source = new CompositeInputSource(host.Input, script);
+                });
+            }
+            catch (StartupException e)
+            {
+                // The player started a window, so the reason is shown there as well as on standard error.
+                host.ShowFailure("Fennoch cannot start", Printable.OneLine(e.Message, Program.MaxErrorLine), options.Frames, options.Screenshot);
+                throw;
+            }
+            using (session) return Loop(host, session, options, clock as ManualClock);
         }
     }
 
@@ -90,7 +100,8 @@ internal static class WindowedRun
             }
         }
         session.PrintStats();
-        return session.FinishRecording();
+        var recorded = session.FinishRecording();
+        return Math.Max(recorded, session.Finish());
     }
 
     private static bool SaveScreenshot(RaylibHost host, string path)

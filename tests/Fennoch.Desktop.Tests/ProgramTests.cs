@@ -84,6 +84,37 @@ public class HeadlessTests
         Assert.Equal("", r.StdOut);
     }
 
+    public static TheoryData<string, int, string> OutsideInput => new()
+    {
+        { "long-flag", 2, "unknown flag '--xxxx" },
+        { "control-value", 2, "\\u000A2\\u202Eevil" },
+        { "config-device", 1, "not a regular file" },
+        { "config-binary", 1, "not valid JSON" },
+    };
+
+    [Theory, MemberData(nameof(OutsideInput))]
+    public void Input_from_outside_gets_one_short_printable_line(string which, int code, string expected)
+    {
+        using var tmp = new TempDir();
+        var binary = Path.Combine(tmp.Path, "config.json");
+        File.WriteAllBytes(binary, Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 256)).ToArray());
+        string[] args = which switch
+        {
+            "long-flag" => ["--" + new string('x', 100_000) + "\u202E\n"],
+            "control-value" => ["--frames", "1\n2\u202Eevil"],
+            "config-device" => ["--headless", "--frames", "5", "--data-dir", tmp.Path, "--config", "/dev/zero"],
+            _ => ["--headless", "--frames", "5", "--data-dir", tmp.Path, "--config", binary],
+        };
+
+        var r = ProgramRunner.Run(args, NoDisplay);
+
+        Assert.Equal(code, r.ExitCode);
+        var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(expected, line);
+        Assert.True(line.Length < 400, $"{line.Length} characters");
+        Assert.DoesNotContain(line, c => char.IsControl(c) || c == '\u202E');
+    }
+
     [Fact]
     public void A_window_without_a_display_is_refused_with_a_reason_not_a_crash()
     {

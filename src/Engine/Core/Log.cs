@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -14,7 +16,33 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message)
     {
         var tag = level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };
-        lock (_gate) Console.Error.WriteLine($"[{tag}] {message}");
+        lock (_gate) Console.Error.WriteLine($"[{tag}] {Printable.OneLine(message, MaxLine)}");
+    }
+
+    /// <summary>Longer lines are cut: a message may carry text from a file or the command line.</summary>
+    public const int MaxLine = 2000;
+}
+
+/// <summary>Text from outside (flags, file contents) made fit for one line of a terminal.</summary>
+public static class Printable
+{
+    /// <summary>
+    /// Escapes control, format (right-to-left and other invisible) and separator characters as <c>\uXXXX</c>,
+    /// and cuts the result to <paramref name="max"/> characters, marking the cut with "…".
+    /// </summary>
+    public static string OneLine(string? text, int max = 200)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max) + 8);
+        foreach (var c in text)
+        {
+            if (sb.Length >= max) { sb.Append('…'); break; }
+            if (char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.Format
+                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 }
 

@@ -14,6 +14,22 @@ public interface IPreferenceStore : IDisposable
     void DeleteAll();
     IEnumerable<string> Keys { get; }
     void Flush();
+    /// <summary>Why changes are not reaching the disk right now; <see cref="SaveProblem.None"/> while they are.</summary>
+    SaveProblem SaveProblem => SaveProblem.None;
+}
+
+/// <summary>What keeps a store from saving; the game shows a lasting warning for anything but <see cref="None"/>.</summary>
+public enum SaveProblem
+{
+    None = 0,
+    /// <summary>The save file or its folder cannot be written (mode, owner or a read-only disk).</summary>
+    ReadOnly = 1,
+    /// <summary>The disk is full.</summary>
+    DiskFull = 2,
+    /// <summary>Another program keeps the save locked.</summary>
+    Busy = 3,
+    /// <summary>Any other failure to write.</summary>
+    Failing = 4,
 }
 
 /// <summary>A store that lives as long as the process; for tests and headless runs.</summary>

@@ -1,57 +1,107 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Engine;
 
 /// <summary>
 /// The desktop preference store: one SQLite file (WAL) in the data folder. Every entry is read into
 /// memory at open; changes wait in memory and <see cref="Flush"/> commits them in one transaction,
-/// so a crash loses at most the last frame. A file that is not a usable store is moved aside, with
-/// a warning, and a fresh store starts in its place.
+/// so a crash loses at most the last frame.
+/// <para>Only a file that SQLite itself finds corrupt, or that is not our database, is moved aside (with a
+/// warning) for a fresh store. Any other trouble leaves the file where it is: a save that cannot be read
+/// at all refuses to open (<see cref="PreferenceStoreException"/>); one that can be read but not written
+/// plays on in memory, reports <see cref="SaveProblem"/> and keeps trying, so the progress lands as soon
+/// as the fault clears. A commit never waits for a lock: a busy file is tried again on a later frame.</para>
+/// <para>The writer holds a lock file in the data folder, so a second copy of the game on the same folder
+/// is refused (<see cref="DataFolderInUseException"/>) instead of overwriting the first one's saves.</para>
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
     public const string DefaultFileName = "prefs.db";
+    public const string LockFileName = "fennoch.lock";
     private const string Table = "prefs";
+    // A checkpoint every few pages and a cap on the log's size keep prefs.db-wal near 32 KiB instead of
+    // SQLite's 4 MB default, so a nearly full disk still takes a save.
+    private const int CheckpointPages = 8;
+    private const long LogSizeLimit = 64 * 1024;
 
     private readonly Dictionary<string, string> _entries = new(StringComparer.Ordinal);
     // Value null: delete the key.
     private readonly Dictionary<string, string?> _pending = new(StringComparer.Ordinal);
+    private readonly StoreFileLayer _files;
+    private readonly string _lockPath;
     private bool _clearAll;
     private SqliteConnection? _connection;
-    private bool _flushFailing, _disposed;
+    private FileStream? _lock;
+    private bool _disposed;
+    private SaveProblem _problem;
+    private long _lastAttempt, _busySince;
 
     /// <summary>Opens (or creates) the store file <paramref name="fileName"/> in <paramref name="directory"/>.</summary>
-    /// <param name="readOnly">Opens an existing file for reading only (no recovery, no writes); a missing file reads as empty.</param>
-    public SqlitePreferenceStore(string directory, string fileName = DefaultFileName, bool readOnly = false)
+    /// <param name="readOnly">Opens an existing file for reading only (no recovery, no writes, no lock); a missing file reads as empty.</param>
+    /// <param name="files">The way to the files; tests put faults in here that the system cannot make for them.</param>
+    public SqlitePreferenceStore(string directory, string fileName = DefaultFileName, bool readOnly = false, StoreFileLayer? files = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
         ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        _files = files ?? StoreFileLayer.Default;
         IsReadOnly = readOnly;
         FilePath = Path.GetFullPath(Path.Combine(directory, fileName));
-        if (readOnly) { OpenReadOnly(); return; }
+        _lockPath = Path.Combine(Path.GetDirectoryName(FilePath)!, LockFileName);
+        if (readOnly)
+        {
+            if (!Exists(FilePath)) return;
+            var damage = ReadExisting();
+            if (damage != null) throw new InvalidDataException($"Preference store '{FilePath}' is unusable: {damage}");
+            return;
+        }
 
         try { Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"Cannot create the data folder for the preference store '{FilePath}': {e.Message}", e);
+            throw new PreferenceStoreException($"cannot create the data folder '{Path.GetDirectoryName(FilePath)}': {e.Message}", e);
         }
 
-        var problem = TryOpen();
-        if (problem == null) return;
-        PlatformLog.Warning($"Preference store '{FilePath}' is unusable ({problem}); keeping it aside and starting a fresh one.");
-        RecoveredFrom = MoveAside();
-        PlatformLog.Warning($"The unusable preference store was kept as '{RecoveredFrom}'.");
-        problem = TryOpen();
-        if (problem != null) throw new IOException($"Cannot create a fresh preference store at '{FilePath}': {problem}");
+        TakeLock();
+        try
+        {
+            if (Exists(FilePath))
+            {
+                var damage = ReadExisting();
+                if (damage != null)
+                {
+                    PlatformLog.Warning($"Preference store '{FilePath}' is damaged ({damage}); keeping it aside and starting a fresh one.");
+                    RecoveredFrom = MoveAside();
+                    PlatformLog.Warning($"The damaged preference store was kept as '{RecoveredFrom}'.");
+                }
+            }
+            if (_lock != null) TryOpenWriter();
+        }
+        catch
+        {
+            // A store that refuses to open lets go of the folder.
+            _lock?.Dispose();
+            throw;
+        }
+        if (_problem != SaveProblem.None)
+            PlatformLog.Warning($"Preference store '{FilePath}' cannot save ({OpenFailure}); playing on without saving and trying again.");
     }
 
     public string FilePath { get; }
     public bool IsReadOnly { get; }
-    /// <summary>Where an unusable file found at open was moved, or null.</summary>
+    /// <summary>Where a damaged file found at open was moved, or null.</summary>
     public string? RecoveredFrom { get; }
     /// <summary>Transactions committed by <see cref="Flush"/>.</summary>
     public long CommitCount { get; private set; }
     public bool HasPendingChanges => _clearAll || _pending.Count > 0;
+    /// <summary>Why the last attempt to save failed, as the system said it; null while saving works.</summary>
+    public string? OpenFailure { get; private set; }
+    public SaveProblem SaveProblem => _problem;
+    /// <summary>How long after a failed attempt the next one is made (a busy lock is retried every frame).</summary>
+    public TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(1);
+    /// <summary>How long a lock held by another program is waited out, frame by frame, before the player is warned.</summary>
+    public TimeSpan BusyGrace { get; set; } = TimeSpan.FromSeconds(2);
 
     /// <summary><c>$XDG_DATA_HOME/fennoch</c>, else <c>~/.local/share/fennoch</c>; created if missing.</summary>
     public static string DefaultDataDirectory()
@@ -114,22 +164,52 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public IEnumerable<string> Keys => _entries.Keys.ToArray();
 
-    /// <summary>Commits the waiting changes in one transaction; does nothing when there are none.</summary>
-    public void Flush()
+    /// <summary>
+    /// Commits the waiting changes in one transaction, without waiting for any lock. After a failure the
+    /// changes stay in memory and are tried again (a busy file on the next frame, anything else after
+    /// <see cref="RetryInterval"/>); a store that could not be opened for writing is reopened the same way.
+    /// </summary>
+    public void Flush() => Flush(force: false);
+
+    private void Flush(bool force)
     {
-        if (!HasPendingChanges || _connection == null) return;
+        if (_disposed || IsReadOnly) return;
+        long now = Stopwatch.GetTimestamp();
+        bool due = force || _problem is SaveProblem.None or SaveProblem.Busy || Stopwatch.GetElapsedTime(_lastAttempt, now) >= RetryInterval;
+        if (_connection == null)
+        {
+            // Reopening is tried even with nothing to save, so the warning goes away once the fault clears.
+            if (!due) return;
+            _lastAttempt = now;
+            try
+            {
+                if (_lock == null && !TakeLock()) return;
+            }
+            catch (DataFolderInUseException e)
+            {
+                // Another copy took the folder while this one could not hold it: it must not write over that one.
+                if (_problem != SaveProblem.Busy) PlatformLog.Warning($"Preference store '{FilePath}' could not save ({e.Message}); will retry.");
+                _problem = SaveProblem.Busy;
+                OpenFailure = e.Message;
+                return;
+            }
+            if (!TryOpenWriter()) return;
+        }
+        if (!HasPendingChanges || !due) return;
+        _lastAttempt = now;
         try
         {
-            using var tx = _connection.BeginTransaction();
-            if (_clearAll) Execute($"DELETE FROM {Table}", tx);
-            using (var upsert = _connection.CreateCommand())
-            using (var delete = _connection.CreateCommand())
+            _files.BeforeCommit(FilePath);
+            var db = _connection!.Handle!;
+            Check(raw.sqlite3_exec(db, "BEGIN IMMEDIATE"), db);
+            try
             {
-                upsert.Transaction = tx;
+                if (_clearAll) Execute($"DELETE FROM {Table}");
+                using var upsert = _connection.CreateCommand();
+                using var delete = _connection.CreateCommand();
                 upsert.CommandText = $"INSERT INTO {Table}(key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
                 var uk = upsert.Parameters.Add("$k", SqliteType.Text);
                 var uv = upsert.Parameters.Add("$v", SqliteType.Text);
-                delete.Transaction = tx;
                 delete.CommandText = $"DELETE FROM {Table} WHERE key = $k";
                 var dk = delete.Parameters.Add("$k", SqliteType.Text);
                 foreach (var (key, value) in _pending)
@@ -137,99 +217,161 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                     if (value == null) { dk.Value = key; delete.ExecuteNonQuery(); }
                     else { uk.Value = key; uv.Value = value; upsert.ExecuteNonQuery(); }
                 }
+                Check(raw.sqlite3_exec(db, "COMMIT"), db);
             }
-            tx.Commit();
+            catch
+            {
+                if (raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_exec(db, "ROLLBACK");
+                throw;
+            }
             _pending.Clear();
             _clearAll = false;
             CommitCount++;
-            if (_flushFailing) { _flushFailing = false; PlatformLog.Info($"Preference store '{FilePath}' is writable again."); }
+            _busySince = 0;
+            if (_problem != SaveProblem.None) PlatformLog.Info($"Preference store '{FilePath}' saves again.");
+            _problem = SaveProblem.None;
+            OpenFailure = null;
         }
         catch (SqliteException e)
         {
-            // The changes stay in memory and are tried again next frame; warn once, not every frame.
-            if (!_flushFailing) PlatformLog.Warning($"Preference store '{FilePath}' could not save ({e.Message}); will retry.");
-            _flushFailing = true;
+            var kind = Classify(e);
+            if (kind == SaveProblem.Busy)
+            {
+                // Someone else holds the file for a moment: try again next frame, warn only if it lasts.
+                if (_busySince == 0) _busySince = now;
+                if (Stopwatch.GetElapsedTime(_busySince, now) < BusyGrace) return;
+            }
+            else _busySince = 0;
+            // Warn once per kind of trouble, not every frame.
+            if (kind != _problem) PlatformLog.Warning($"Preference store '{FilePath}' could not save ({e.Message}); will retry.");
+            _problem = kind;
+            OpenFailure = e.Message;
         }
     }
 
-    /// <summary>Flushes and closes. Reads still work afterwards; writes are refused.</summary>
+    /// <summary>Flushes (one last try, whatever the retry pace), closes and lets go of the data folder.
+    /// Reads still work afterwards; writes are refused. <see cref="HasPendingChanges"/> then tells whether anything was lost.</summary>
     public void Dispose()
     {
         if (_disposed) return;
-        Flush();
+        Flush(force: true);
         _disposed = true;
         _connection?.Dispose();
         _connection = null;
+        _lock?.Dispose();
+        _lock = null;
     }
 
     // ---- opening -----------------------------------------------------------------------------
-    /// <summary>Opens, checks and loads the file; returns what is wrong with it, or null.</summary>
-    private string? TryOpen()
+    /// <summary>Takes the data folder's lock; false when the folder cannot hold a lock file (then nothing is written).</summary>
+    private bool TakeLock()
     {
         try
         {
-            // Checked on a read-only connection first: closing a writable one would already tidy away
-            // (delete) the -wal and -shm files of a bad store, and a kept-aside file must stay as found.
-            if (File.Exists(FilePath) || Directory.Exists(FilePath))
-            {
-                using var probe = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadOnly));
-                probe.Open();
-                var check = Scalar(probe, "PRAGMA integrity_check");
-                if (check != "ok") return $"integrity check failed: {check}";
-                var schema = CheckSchema(probe);
-                if (schema != null) return schema;
-            }
-
-            var connection = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWriteCreate));
-            connection.Open();
-            _connection = connection;
-            var mode = Scalar(connection, "PRAGMA journal_mode = WAL");
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)) return $"cannot use write-ahead logging (journal mode '{mode}')";
-            // WAL with NORMAL sync is durable across a crash of the program; one commit per frame stays cheap.
-            Execute("PRAGMA synchronous = NORMAL");
-            Execute($"CREATE TABLE IF NOT EXISTS {Table} (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)");
-            LoadAll();
-            return null;
+            _lock = _files.OpenLock(_lockPath);
+            return true;
         }
-        catch (SqliteException e) when (IsDamage(e))
+        catch (IOException e) when (StoreFileLayer.IsHeldByAnother(e))
         {
-            return $"SQLite error {e.SqliteErrorCode}: {e.Message}";
+            throw new DataFolderInUseException(
+                $"the game is already running with the data folder '{Path.GetDirectoryName(FilePath)}' (close it first, or pass another --data-dir)", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _problem = SaveProblem.ReadOnly;
+            OpenFailure = $"cannot write in the data folder: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>Reads every entry of the existing file. Returns what is wrong when SQLite finds it damaged or not
+    /// our database; throws <see cref="PreferenceStoreException"/> when it cannot be read for any other reason.</summary>
+    private string? ReadExisting()
+    {
+        try { return ReadFrom(immutable: false); }
+        catch (SqliteException e) when (IsDamage(e)) { return $"SQLite error {e.SqliteErrorCode}: {e.Message}"; }
+        catch (SqliteException e)
+        {
+            // A log-mode database in a folder we cannot write needs its -shm file; without a pending log the
+            // file alone holds everything, and SQLite can read it as it is.
+            if (!HasLogContent())
+            {
+                try { return ReadFrom(immutable: true); }
+                catch (SqliteException e2) when (IsDamage(e2)) { return $"SQLite error {e2.SqliteErrorCode}: {e2.Message}"; }
+                catch (SqliteException) { }
+            }
+            _entries.Clear();
+            throw new PreferenceStoreException($"cannot read the save '{FilePath}' ({WhyUnreadable(e)}); it was left as it is", e);
+        }
+    }
+
+    private string? ReadFrom(bool immutable)
+    {
+        _entries.Clear();
+        using var connection = _files.Open(FilePath, SqliteOpenMode.ReadOnly, immutable);
+        connection.Open();
+        var check = Scalar(connection, "PRAGMA integrity_check");
+        if (check != "ok") return $"integrity check failed: {check}";
+        var schema = CheckSchema(connection);
+        if (schema != null) return schema;
+        if (Scalar(connection, $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{Table}'") == "0") return null;
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = $"SELECT key, value FROM {Table}";
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) _entries[r.GetString(0)] = r.GetString(1);
+        return null;
+    }
+
+    private bool HasLogContent()
+    {
+        try { return new FileInfo(FilePath + "-wal") is { Exists: true, Length: > 0 }; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
+    private string WhyUnreadable(SqliteException e)
+    {
+        if (Directory.Exists(FilePath)) return "it is a folder, not a file";
+        try { using var _ = File.OpenRead(FilePath); }
+        catch (UnauthorizedAccessException) { return "permission denied: check the file's owner and mode"; }
+        catch (IOException io) { return io.Message; }
+        return e.Message;
+    }
+
+    /// <summary>Opens the connection that commits; on failure the store plays on in memory and reports why.</summary>
+    private bool TryOpenWriter()
+    {
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = _files.Open(FilePath, SqliteOpenMode.ReadWriteCreate, immutable: false);
+            connection.Open();
+            // Never wait for a lock: the frame goes on and the commit is tried again later.
+            Execute(connection, "PRAGMA busy_timeout = 0");
+            var mode = Scalar(connection, "PRAGMA journal_mode = WAL");
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new SqliteException($"cannot use write-ahead logging (journal mode '{mode}')", 8);
+            // WAL with NORMAL sync is durable across a crash of the program; one commit per frame stays cheap.
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            Execute(connection, $"PRAGMA wal_autocheckpoint = {CheckpointPages}");
+            Execute(connection, $"PRAGMA journal_size_limit = {LogSizeLimit}");
+            Execute(connection, $"CREATE TABLE IF NOT EXISTS {Table} (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)");
+            // A file we may open but not write (its mode, a read-only disk) only shows when asked.
+            if (raw.sqlite3_db_readonly(connection.Handle!, "main") == 1) throw new SqliteException("attempt to write a readonly database", 8);
+            _connection = connection;
+            if (_problem != SaveProblem.None) PlatformLog.Info($"Preference store '{FilePath}' can be written again.");
+            _problem = SaveProblem.None;
+            OpenFailure = null;
+            return true;
         }
         catch (SqliteException e)
         {
-            CloseQuietly();
-            throw new IOException($"Cannot open the preference store '{FilePath}': {e.Message}", e);
+            connection?.Dispose();
+            _problem = Classify(e) is SaveProblem.Busy or SaveProblem.None ? SaveProblem.Busy : Classify(e);
+            OpenFailure = e.Message;
+            return false;
         }
     }
 
-    private void OpenReadOnly()
-    {
-        if (!File.Exists(FilePath)) return;
-        var connection = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadOnly));
-        try
-        {
-            connection.Open();
-            _connection = connection;
-            var schema = CheckSchema(connection);
-            if (schema != null) throw new InvalidDataException($"Preference store '{FilePath}' is unusable: {schema}");
-            if (TableExists()) LoadAll();
-        }
-        catch
-        {
-            CloseQuietly();
-            connection.Dispose();
-            throw;
-        }
-    }
-
-    private string ConnectionString(SqliteOpenMode mode) => new SqliteConnectionStringBuilder
-    {
-        DataSource = FilePath,
-        Mode = mode,
-        // Without pooling, Dispose really closes the file, so it can be moved or reopened at once.
-        Pooling = false,
-        DefaultTimeout = 5,
-    }.ToString();
 
     /// <summary>An empty database is fine (the table gets made); anything else must be exactly our table.</summary>
     private static string? CheckSchema(SqliteConnection connection)
@@ -256,27 +398,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return ok ? null : $"table '{Table}' has the wrong columns ({string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}"))})";
     }
 
-    private bool TableExists() => Scalar(_connection!, $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{Table}'") != "0";
+    /// <summary>Damage to the file itself, as SQLite reports it; a lock, a full disk, a denied permission or an I/O error is not.</summary>
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 11 /* CORRUPT */ or 26 /* NOTADB */;
 
-    private void LoadAll()
+    private static SaveProblem Classify(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
     {
-        using var cmd = _connection!.CreateCommand();
-        cmd.CommandText = $"SELECT key, value FROM {Table}";
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) _entries[r.GetString(0)] = r.GetString(1);
-    }
-
-    /// <summary>Damage to the file itself, as opposed to a busy lock, a full disk or lack of memory.</summary>
-    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
-    {
-        10 /* IOERR */ or 11 /* CORRUPT */ or 14 /* CANTOPEN */ or 3 /* PERM */ or 24 /* FORMAT */ or 26 /* NOTADB */ => true,
-        _ => false,
+        5 /* BUSY */ or 6 /* LOCKED */ => SaveProblem.Busy,
+        13 /* FULL */ => SaveProblem.DiskFull,
+        8 /* READONLY */ or 3 /* PERM */ or 14 /* CANTOPEN */ or 23 /* AUTH */ => SaveProblem.ReadOnly,
+        _ => SaveProblem.Failing,
     };
 
     /// <summary>Renames the file and its WAL companions to <c>prefs.db.corrupt-yyyyMMddHHmmss[-n]</c>.</summary>
     private string MoveAside()
     {
-        CloseQuietly();
+        _entries.Clear();
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{FilePath}.corrupt-{stamp}";
         for (int n = 1; Exists(target) || Exists(target + "-wal") || Exists(target + "-shm"); n++)
@@ -289,29 +425,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"Preference store '{FilePath}' is unusable and could not be moved aside: {e.Message}", e);
+            throw new PreferenceStoreException($"the save '{FilePath}' is damaged and could not be moved aside: {e.Message}", e);
         }
         return target;
 
-        static bool Exists(string p) => File.Exists(p) || Directory.Exists(p);
         static void Move(string from, string to)
         {
             if (Directory.Exists(from)) Directory.Move(from, to); else if (File.Exists(from)) File.Move(from, to);
         }
     }
 
-    private void CloseQuietly()
-    {
-        var c = _connection;
-        _connection = null;
-        _entries.Clear();
-        c?.Dispose();
-    }
+    private static bool Exists(string p) => File.Exists(p) || Directory.Exists(p);
 
     private void CheckWritable()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (IsReadOnly) throw new InvalidOperationException($"Preference store '{FilePath}' was opened read-only.");
+    }
+
+    private static void Check(int rc, sqlite3 db)
+    {
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
     }
 
     private static string? Scalar(SqliteConnection connection, string sql)
@@ -321,11 +455,54 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return Convert.ToString(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private void Execute(string sql, SqliteTransaction? tx = null)
+    private void Execute(string sql) => Execute(_connection!, sql);
+
+    private static void Execute(SqliteConnection connection, string sql)
     {
-        using var cmd = _connection!.CreateCommand();
-        cmd.Transaction = tx;
+        using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
+}
+
+/// <summary>The save exists but cannot be used; it was left untouched. The message is one line for the player.</summary>
+public class PreferenceStoreException(string message, Exception? inner = null) : IOException(message, inner);
+
+/// <summary>Another copy of the game holds the data folder.</summary>
+public sealed class DataFolderInUseException(string message, Exception? inner = null) : PreferenceStoreException(message, inner);
+
+/// <summary>
+/// How the store reaches its files: connections, the folder lock and the moment before a commit. The
+/// default goes straight to the system; a test may override a step to stand for a fault the system
+/// cannot make for it (a root user reads any file whatever its mode).
+/// </summary>
+public class StoreFileLayer
+{
+    public static readonly StoreFileLayer Default = new();
+
+    /// <param name="immutable">Read the file as it is, without the log's shared-memory file (for a folder we cannot write).</param>
+    public virtual SqliteConnection Open(string path, SqliteOpenMode mode, bool immutable)
+    {
+        var source = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path;
+        return new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = source,
+            Mode = mode,
+            // Without pooling, Dispose really closes the file, so it can be moved or reopened at once.
+            Pooling = false,
+            DefaultTimeout = 1,
+        }.ToString());
+    }
+
+    /// <summary>An exclusive lock on the file, held while the stream is open; fails at once when another process holds it.</summary>
+    public virtual FileStream OpenLock(string path) => new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+
+    /// <summary>Called before every commit; a fault put here fails the commit as the system would.</summary>
+    public virtual void BeforeCommit(string path) { }
+
+    /// <summary>True when opening the lock failed because another process holds it (not for a folder that refuses the file).</summary>
+    public static bool IsHeldByAnother(IOException e) =>
+        e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
+        && e.HResult is unchecked((int)0x80070020) /* sharing violation */ or unchecked((int)0x80070021) /* lock violation */
+            or 11 /* EWOULDBLOCK, as .NET reports a held flock on Linux */;
 }

@@ -94,6 +94,7 @@ public static class GameScene
 
         UiSceneObjects.BuildAll(world);
         BuildHud(world);
+        SaveWarning.Build(world);
 
         BuildAdvertisement(world, options);
         SceneObject.Create("ConnectionManager").AddComponent<ConnectionManager>();

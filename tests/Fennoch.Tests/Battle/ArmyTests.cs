@@ -275,14 +275,16 @@ public class ArmyOutcomeTests
     }
 
     [Fact]
-    public void A_level_without_enemies_of_some_colour_cannot_be_won()
+    public void A_level_without_enemies_of_some_colour_is_won_once_the_colours_that_have_them_fall()
     {
         using var h = new LevelHarness(data: ArmyLevels.Of((ColorType.Green, 0, 1)));
+        // Only the colour that sends enemies is fought; the others were never open.
+        Assert.Equal(new[] { ColorType.Green }, h.Mode.Enemies.Keys);
         ArmyLevels.KillAll(h, ColorType.Green);
         h.TickSeconds(4f);
-        Assert.False(h.Mode.IsCompleted);
-        Assert.Empty(h.Completed);
-        Assert.Equal(4, h.Mode.Enemies.Count);
+        Assert.True(h.Mode.IsCompleted);
+        Assert.True(Assert.Single(h.Completed).Succeed);
+        Assert.Empty(h.Mode.Enemies);
     }
 
     [Fact]

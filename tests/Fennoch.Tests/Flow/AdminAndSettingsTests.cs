@@ -254,6 +254,24 @@ public class AdminAndSettingsTests
     }
 
     [Theory]
+    [InlineData(13)]
+    [InlineData(128)]
+    public void A_long_admin_password_can_be_typed_in_full(int length)
+    {
+        using var game = new GameHarness();
+        var password = string.Concat(Enumerable.Range(0, length).Select(i => (char)('a' + i % 26)));
+        GameConfiguration.Instance.SetAdminModePassword(password, 10_000);
+        var (settings, prompt) = game.AskForAdminMode();
+        game.Seconds(0.6f);
+        game.Input.Type(password);
+        game.Tick(2);
+        Assert.Equal(length, prompt.Password!.Text.Length);
+        game.Click(prompt.OkButton!);
+        Assert.True(game.Game.AdminMode);
+        Assert.Same(settings, game.TopPopup);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_wrong_password_shakes_and_clears_the_field_and_the_prompt_stays_open_for_the_right_one(bool byEnter)

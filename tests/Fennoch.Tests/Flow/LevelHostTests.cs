@@ -1,3 +1,4 @@
+using Engine;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Flow;
@@ -60,5 +61,19 @@ public class LevelHostTests
         result = game.Host.Results[0];
         Assert.InRange(result.Claimed, 2 * result.Coins, 5 * result.Coins);
         Assert.Equal(result.Coins + result.Claimed, game.Coins);
+    }
+
+    [Fact]
+    public void Autoplay_spends_its_coins_on_upgrades_before_pressing_play()
+    {
+        var store = new MemoryPreferenceStore();
+        store.Set("VelmFennochCollectedPrefsData", "{\"Coin\":5000,\"Gem\":0,\"Key\":0}");
+        using var game = new GameHarness(store, new GameSceneOptions { Autoplay = true });
+        game.RunUntil(() => game.State is HUDPlayState, 30, "autoplay to press play");
+        var upgrades = PlayerData.GameData;
+        Assert.True(upgrades.HealthMultiplier >= 1 && upgrades.CoinMultiplier >= 1, $"health x{upgrades.HealthMultiplier}, income x{upgrades.CoinMultiplier}");
+        // It stopped once neither was affordable any more.
+        var menu = game.Menu;
+        Assert.True(menu.HealthButton!.Cost > game.Coins && menu.IncomeButton!.Cost > game.Coins, $"{game.Coins} coins left");
     }
 }

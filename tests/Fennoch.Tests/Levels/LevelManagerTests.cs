@@ -113,6 +113,30 @@ public class LevelManagerTests
 
         Assert.Equal(50, LevelManager.FindLevelData(5)!.Seed);
         Assert.Equal(new[] { "Levels: LevelData_b.json: level 5 is listed again; the first one is used." }, scope.Warnings);
+        Assert.Single(LevelManager.Levels!);   // warned about, so not added
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "not a regular file")]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("huge", "larger than")]
+    public void A_level_file_that_is_no_regular_file_or_too_large_is_refused_at_once(string which, string told)
+    {
+        using var scope = new CatalogueScope();
+        var path = which;
+        if (which == "fifo")
+        {
+            path = Path.Combine(scope.Folder, "LevelData_pipe.json");
+            System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        }
+        else if (which == "huge")
+        {
+            path = Path.Combine(scope.Folder, "LevelData_huge.json");
+            using var f = File.Create(path);
+            f.SetLength(BoundedFile.DefaultLimit + 1);
+        }
+        Assert.Null(LevelManager.GetLevelsData(path));
+        Assert.Contains(told, Assert.Single(scope.Warnings));
     }
 
     [Fact]

@@ -26,8 +26,7 @@ public static class FileSystem
     // Packaged files come as URLs on some platforms; here only file URLs are local files.
     private static string ReadAllTextOnAndroid(string filePath)
     {
-        var bytes = File.ReadAllBytes(LocalPath(filePath));
-        return Utf8NoBom.GetString(bytes).TrimStart('\uFEFF');
+        return Engine.BoundedFile.ReadAllText(LocalPath(filePath));
     }
 
     /// <summary>The file decoded from JSON, or null when it is missing, empty or not decodable.</summary>

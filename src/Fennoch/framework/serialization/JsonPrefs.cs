@@ -75,6 +75,9 @@ public static class JsonPrefs
 
     private static string GetKey<T>() => KeyOf(typeof(T));
 
+    /// <summary>Keeps <paramref name="text"/> beside the record of <typeparamref name="T"/>, under a fresh backup key, which it returns.</summary>
+    internal static string KeepAside<T>(string text) where T : PrefsData => KeepUnreadable(GetKey<T>(), text);
+
     private static string KeepUnreadable(string key, string text)
     {
         // Record keys have no dots, so a backup key can never collide with a record.

@@ -185,8 +185,7 @@ public abstract partial class GameMode
     {
         // The battle camera takes over from the menu's as the lines set off.
         World.FindObjectOfType<VirtualCameraManager>()?.Battle();
-        var lines = DataSource.Datas;
-        if (lines == null) return;
+        var lines = DataSource.Datas ?? new List<LineData>();
         // Counted before any group starts, since each group sends its first enemy at once.
         foreach (var line in lines)
         {
@@ -194,6 +193,15 @@ public abstract partial class GameMode
             foreach (var enemy in line.Enemies)
                 if (enemy != null && enemy.Count > 0)
                     _enemiesToSpawn[line.Type] = GetEnemiesToSpawn(line.Type) + enemy.Count;
+        }
+        // A colour that sends nothing has nothing to fight: left in, it would keep the level open for ever.
+        foreach (var type in CacheOrder)
+            if (GetEnemiesToSpawn(type) == 0) _enemies.Remove(type);
+        if (_enemies.Count == 0)
+        {
+            // As after the last kill: won while there is a gate standing.
+            if (GetGateHealth() > 0 && !IsCompleted && IsAlive) StartRoutine(GameSucceed(SUCCEED_COMPLETING_DELAY));
+            return;
         }
         foreach (var line in lines)
         {

@@ -56,6 +56,9 @@ public class CollectedPrefsData : PrefsData, ICollected
 
     public void ResetKey() => Key = 0;
 
+    /// <summary>Adds <paramref name="amount"/> coins (or takes them, when negative), staying within 0 and int.MaxValue.</summary>
+    public void AddCoin(long amount) => Coin = (int)Math.Clamp(_coin + amount, 0, int.MaxValue);
+
     protected override void OnReset()
     {
         var configuration = GameConfiguration.Instance;
@@ -64,7 +67,19 @@ public class CollectedPrefsData : PrefsData, ICollected
     }
 
     // Counters created before the first read learn the balance from this one message.
-    protected override void OnReaded() => Publish();
+    protected override void OnReaded()
+    {
+        // No play makes a negative balance; one in the save is repaired, not spent from.
+        if (_coin < 0 || _gem < 0 || _key < 0)
+        {
+            Engine.PlatformLog.Warning($"The saved balance was impossible (coins {_coin}, gems {_gem}, keys {_key}); negative values were set to 0.");
+            _coin = Math.Max(0, _coin);
+            _gem = Math.Max(0, _gem);
+            _key = Math.Max(0, _key);
+            JsonPrefs.Save(this);
+        }
+        Publish();
+    }
 
     private void Changed(bool announce)
     {

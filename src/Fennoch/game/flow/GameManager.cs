@@ -116,8 +116,8 @@ public class GameManager : Manager, IInventoryNotify<CoinData>, ISubscriber<Game
     /// <summary>Credits <paramref name="amount"/> coins to the player's balance and to this level's tally.</summary>
     public void OnCollectedCurrency(int amount)
     {
-        PlayerData.Get<CollectedPrefsData>().Coin += amount;
-        _levelCompletedData.coin += amount;
+        PlayerData.Get<CollectedPrefsData>().AddCoin(amount);
+        _levelCompletedData.coin = (int)Math.Clamp((long)_levelCompletedData.coin + amount, 0, int.MaxValue);
     }
 
     public void OnUpdatedInventory(int count, CoinData[] datas)

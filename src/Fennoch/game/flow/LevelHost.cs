@@ -169,6 +169,11 @@ public sealed class LevelHost : BaseBehaviour
         // Once the last level has ended no other begins: its start would be counted as a level never finished.
         if (!_quitting && _wrapper!.HUD.State is HUDMenuState && World.FindObjectOfType<MenuHUD>(true) is { } menu)
         {
+            // Like a player, spend the coins on upgrades first, the cheaper one first, so the levels keep being won.
+            var upgrade = new[] { menu.HealthButton, menu.IncomeButton }
+                .Where(b => b is { CurrentMode: BaseMultiplierButton.Mode.Coin } && Pressable(b))
+                .OrderBy(b => b!.Cost).FirstOrDefault();
+            if (upgrade != null) return upgrade;
             var play = FindButton(menu.SceneObject, "PlayButton");
             return Pressable(play) ? play : null;
         }

@@ -56,6 +56,7 @@ public static class LevelManager
     public static void LoadLevels(string path)
     {
         var levels = new List<LevelData>();
+        var numbers = new HashSet<int>();
         Levels = levels;
         foreach (var name in GetFileNames(path, SEARCH_PATTERN))
         {
@@ -73,8 +74,11 @@ public static class LevelManager
             if (data == null) continue;
             foreach (var level in data.Levels)
             {
-                if (levels.Exists(l => l.ID == level.ID))
+                if (!numbers.Add(level.ID))
+                {
                     Warn($"{name}: level {level.ID} is listed again; the first one is used.");
+                    continue;
+                }
                 levels.Add(level);
             }
         }

@@ -26,6 +26,9 @@ public interface ILevel
 /// </summary>
 public sealed class LevelPrefsData : PrefsData, ILevel
 {
+    /// <summary>The last level number; at a level a minute, further than anyone plays.</summary>
+    public const int MAX_LEVEL = 1_000_000;
+
     [JsonInclude, JsonPropertyName("CurrentID")]
     private int _currentID = 1;
 
@@ -41,6 +44,18 @@ public sealed class LevelPrefsData : PrefsData, ILevel
     /// <summary>The number of the current level.</summary>
     [JsonIgnore]
     public int NumberOf => _currentID;
+
+    protected override void OnReaded()
+    {
+        // A number outside 1..MAX_LEVEL or an unknown status comes from a damaged or edited save.
+        int id = Math.Clamp(_currentID, 1, MAX_LEVEL);
+        var status = Enum.IsDefined(Status) ? Status : LevelStatus.None;
+        if (id == _currentID && status == Status) return;
+        Engine.PlatformLog.Warning($"The saved level {_currentID} (status {(int)Status}) was impossible; it was set to level {id} (status {status}).");
+        _currentID = id;
+        Status = status;
+        JsonPrefs.Save(this);
+    }
 
     protected override void OnReset()
     {

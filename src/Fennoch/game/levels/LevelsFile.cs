@@ -74,6 +74,11 @@ public static class LevelsFile
         return raw;
     }
 
+    // Far above any authored or generated level, low enough that a record can never exhaust memory or time.
+    public const int MAX_LINES = 25;
+    public const int MAX_GROUPS_PER_LINE = 100;
+    public const int MAX_ENEMIES = 20_000;
+
     /// <summary>Why <paramref name="data"/> cannot be played, or null when it can. Null enemy lists become empty.</summary>
     public static string? Check(LevelData? data)
     {
@@ -86,12 +91,15 @@ public static class LevelsFile
                 if (!Enum.IsDefined(booster)) return $"offers booster {(int)booster}, which is not a booster";
         }
         if (data.Lines == null) return null;
+        if (data.Lines.Count > MAX_LINES) return $"has {data.Lines.Count} lines; at most {MAX_LINES} are played";
+        long total = 0;
         for (int l = 0; l < data.Lines.Count; l++)
         {
             var line = data.Lines[l];
             if (line == null) return $"has no line at index {l}";
             if (!Enum.IsDefined(line.Type)) return $"line {l} has colour {(int)line.Type}, which is not a colour";
             line.Enemies ??= new List<EnemyData>();
+            if (line.Enemies.Count > MAX_GROUPS_PER_LINE) return $"line {l} has {line.Enemies.Count} enemy groups; at most {MAX_GROUPS_PER_LINE} are played";
             for (int e = 0; e < line.Enemies.Count; e++)
             {
                 var enemy = line.Enemies[e];
@@ -99,6 +107,8 @@ public static class LevelsFile
                 if (enemy.Type < EnemyData.MIN_POWER || enemy.Type > EnemyData.MAX_POWER)
                     return $"line {l} has an enemy of power {enemy.Type}; powers are {EnemyData.MIN_POWER} to {EnemyData.MAX_POWER}";
                 if (enemy.Count < 0) return $"line {l} has a negative enemy count ({enemy.Count})";
+                total += enemy.Count;
+                if (total > MAX_ENEMIES) return $"sends more than {MAX_ENEMIES} enemies";
             }
         }
         return null;

@@ -29,6 +29,7 @@ public static partial class PlayerData
             if (records.Level == null)
             {
                 records.Level = JsonPrefs.Read<LevelPrefsData>();
+                SetAsideUnplayableAdminData(records.Level);
                 UpdateLevel();
             }
             return records.Level;
@@ -36,6 +37,17 @@ public static partial class PlayerData
     }
 
     public static SettingsPrefsData SettingsData => Get<SettingsPrefsData>();
+
+    // A stored admin level is checked like a level file: one that cannot be played would otherwise be
+    // stuck in every start, so it is kept under its own key and the generated level is played instead.
+    private static void SetAsideUnplayableAdminData(LevelPrefsData level)
+    {
+        if (level.AdminData == null || LevelsFile.Check(level.AdminData) is not { } problem) return;
+        var kept = JsonPrefs.KeepAside<LevelPrefsData>(LevelsFile.Serialize(level.AdminData));
+        PlatformLog.Warning($"The stored admin level {level.AdminData.ID} {problem}; it was kept as {kept} and the generated level is played.");
+        level.AdminData = null;
+        JsonPrefs.Save(level);
+    }
 
     /// <summary>The record of type <typeparamref name="T"/>, read on first access and kept for the run.</summary>
     internal static T Get<T>() where T : PrefsData, new()
@@ -58,7 +70,7 @@ public static partial class PlayerData
 
     public static void NextLevel()
     {
-        Level.Load(Level.NumberOf + 1);
+        Level.Load(Math.Min(Level.NumberOf, LevelPrefsData.MAX_LEVEL - 1) + 1);
         SaveLevel();
     }
 

@@ -5,7 +5,7 @@ using Engine;
 namespace Velm.Fennoch;
 
 /// <summary>The shipped configuration is missing or wrong; the message names the file and the field.</summary>
-public sealed class GameConfigurationException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class GameConfigurationException(string message, Exception? inner = null) : Exception(Printable.OneLine(message, 500), inner);
 
 /// <summary>
 /// Loads the configuration once, on first use, and answers booster look-ups from it. A missing or
@@ -86,7 +86,7 @@ public static class GameConfiguration
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -140,28 +140,40 @@ public static class GameConfiguration
         }
     }
 
+    // Upper bounds far above any tuning, low enough that no sum of them can overflow a counter or a float.
+    private const float MAX_AMOUNT = 1_000_000_000f;
+    private const float MAX_SECONDS = 86_400f;
+    private const float MAX_SPEED = 100f;
+
     private static void Check(GameConfigurationData d, string file)
     {
         void Fail(string field, string problem) => throw new GameConfigurationException($"{file}: field '{field}' {problem}");
-        void AtLeast(string field, float value, float min) { if (!(value >= min) || !float.IsFinite(value)) Fail(field, $"must be at least {min}, not {value}."); }
+        void Within(string field, float value, float min, float max)
+        {
+            if (!(value >= min) || !(value <= max)) Fail(field, $"must be {min:0.###} to {max:0.###}, not {value}.");
+        }
+        void Count(string field, long value, long min = 0)
+        {
+            if (value < min || value > (long)MAX_AMOUNT) Fail(field, $"must be {min} to {(long)MAX_AMOUNT}, not {value}.");
+        }
 
-        AtLeast("coinAmount", d.CoinAmount, 0);
-        AtLeast("minMatchCount", d.MinMatchCount, 1);
-        AtLeast("initialHealthCost", d.InitialHealthCost, 0);
-        AtLeast("initialIncomeCost", d.InitialIncomeCost, 0);
+        Count("coinAmount", d.CoinAmount);
+        Within("minMatchCount", d.MinMatchCount, 1, 100);
+        Count("initialHealthCost", d.InitialHealthCost);
+        Count("initialIncomeCost", d.InitialIncomeCost);
         CheckCurve("health", d.Health, Fail);
         CheckCurve("coin", d.Coin, Fail);
-        if (!(d.Speed > 0) || !float.IsFinite(d.Speed)) Fail("speed", $"must be greater than 0, not {d.Speed}.");
+        if (!(d.Speed > 0) || !(d.Speed <= MAX_SPEED)) Fail("speed", $"must be greater than 0 and at most {MAX_SPEED}, not {d.Speed}.");
         if (!Enum.IsDefined(d.GridType)) Fail("gridType", $"is {(int)d.GridType}, which names no board shape.");
-        AtLeast("rewardedButtonInterval", d.RewardedButtonInterval, 0);
+        Within("rewardedButtonInterval", d.RewardedButtonInterval, 0, MAX_SECONDS);
         if (!GameConfigurationData.TryParseHash(d.AdminModePassword, out _, out _, out _))
-            Fail("adminModePassword", $"must be a salted hash \"{GameConfigurationData.HASH_SCHEME}$ITERATIONS$SALT$HASH\" (at least {GameConfigurationData.MIN_ITERATIONS} iterations), never the password itself.");
-        AtLeast("keyTotalCount", d.KeyTotalCount, 1);
-        AtLeast("initialCoin", d.InitialCoin, 0);
-        AtLeast("initialGem", d.InitialGem, 0);
-        AtLeast("tabContentColumns", d.TabContentColumns, 1);
+            Fail("adminModePassword", $"must be a salted hash \"{GameConfigurationData.HASH_SCHEME}$ITERATIONS$SALT$HASH\" ({GameConfigurationData.MIN_ITERATIONS} to {GameConfigurationData.MAX_ITERATIONS} iterations), never the password itself.");
+        Within("keyTotalCount", d.KeyTotalCount, 1, 1000);
+        Count("initialCoin", d.InitialCoin);
+        Count("initialGem", d.InitialGem);
+        Within("tabContentColumns", d.TabContentColumns, 1, 100);
         if (!(d.InterstitialAdIntensity is >= 0 and <= 100)) Fail("interstitialAdIntensity", $"is a percentage (0 to 100), not {d.InterstitialAdIntensity}.");
-        AtLeast("interstitialCooldown", d.InterstitialCooldown, 0);
+        Within("interstitialCooldown", d.InterstitialCooldown, 0, MAX_SECONDS);
         if (d.DefaultBoosters == null) Fail("defaultBoosters", "cannot be null.");
         foreach (var b in d.DefaultBoosters!) if (!Enum.IsDefined(b)) Fail("defaultBoosters", $"lists {(int)b}, which names no booster.");
         CheckAmounts("initialBoosterAmounts", d.InitialBoosterAmounts, unique: true, Fail);
@@ -177,18 +189,21 @@ public static class GameConfiguration
             if (!Enum.IsDefined(entry!.Type)) Fail($"endOfLevelPopups[{i}].Type", $"is {(int)entry.Type}, which names no rule.");
             if (entry.IDs == null || entry.IDs.Any(id => id < 1)) Fail($"endOfLevelPopups[{i}].IDs", "must list level numbers from 1.");
         }
-        AtLeast("customizationRewardCurrency", d.CustomizationRewardCurrency, 0);
-        AtLeast("customizationVehicleRandomCost", d.CustomizationVehicleRandomCost, 0);
-        AtLeast("successTreasureProgress", d.SuccessTreasureProgress, 1);
-        AtLeast("extraCoin", d.ExtraCoin, 0);
-        AtLeast("bannerDelay", d.BannerDelay, 0);
+        Count("customizationRewardCurrency", d.CustomizationRewardCurrency);
+        Count("customizationVehicleRandomCost", d.CustomizationVehicleRandomCost);
+        Count("successTreasureProgress", d.SuccessTreasureProgress, 1);
+        Count("extraCoin", d.ExtraCoin);
+        Within("bannerDelay", d.BannerDelay, 0, MAX_SECONDS);
     }
 
     private static void CheckCurve(string field, MultiplierData? m, Action<string, string> fail)
     {
         if (m == null) { fail(field, "cannot be null."); return; }
         if (m.CostCurve.Length == 0) fail(field + ".costCurve", "needs at least one key.");
-        if (!(m.Amount > 0) || !float.IsFinite(m.Amount)) fail(field + ".Amount", $"must be greater than 0, not {m.Amount}.");
+        if (!(m.Amount > 0) || !(m.Amount <= MAX_AMOUNT)) fail(field + ".Amount", $"must be greater than 0 and at most {MAX_AMOUNT:0}, not {m.Amount}.");
+        if (!(Math.Abs(m.Initial) <= MAX_AMOUNT) || !(Math.Abs(m.GetMax()) <= MAX_AMOUNT)) fail(field + ".max", $"Initial and max must be within ±{MAX_AMOUNT:0}.");
+        foreach (var key in m.CostCurve.Keys)
+            if (!(Math.Abs(key.Value) <= MAX_AMOUNT / 100) || !float.IsFinite(key.Time)) fail(field + ".costCurve", $"has a key out of range ({key.Time}, {key.Value}).");
         if (!float.IsFinite(m.Initial) || !float.IsFinite(m.GetMax()) || m.GetMax() < m.Initial) fail(field + ".max", $"must be at least Initial ({m.Initial}), not {m.GetMax()}.");
         // The upgrade ends only where Initial + Amount × level equals max exactly; one that never does would sell for ever.
         for (int level = 0; level <= 10_000; level++)
@@ -209,7 +224,7 @@ public static class GameConfiguration
             var entry = list[i];
             if (entry == null) { fail($"{field}[{i}]", "cannot be null."); return; }
             if (!Enum.IsDefined(entry.BoosterType)) fail($"{field}[{i}].BoosterType", $"is {(int)entry.BoosterType}, which names no booster.");
-            if (entry.Amount < 0) fail($"{field}[{i}].Amount", $"must be at least 0, not {entry.Amount}.");
+            if (entry.Amount is < 0 or > (int)MAX_AMOUNT) fail($"{field}[{i}].Amount", $"must be 0 to {(int)MAX_AMOUNT}, not {entry.Amount}.");
             if (unique && !seen.Add(entry.BoosterType)) fail(field, $"has two entries for {entry.BoosterType}.");
         }
     }

@@ -36,6 +36,8 @@ public sealed class GameConfigurationData
     public const string PASSWORD_OVERRIDE_VARIABLE = "FENNOCH_ADMIN_PASSWORD";
     internal const string HASH_SCHEME = "pbkdf2-sha256";
     internal const int MIN_ITERATIONS = 10_000;
+    // Checking a typed password must stay a fraction of a second.
+    internal const int MAX_ITERATIONS = 2_000_000;
 
     // Filled from the data file by name; some are never written by code.
 #pragma warning disable CS0649
@@ -131,7 +133,8 @@ public sealed class GameConfigurationData
     public static string HashPassword(string password, int iterations = 120_000)
     {
         ArgumentNullException.ThrowIfNull(password);
-        if (iterations < MIN_ITERATIONS) throw new ArgumentOutOfRangeException(nameof(iterations), iterations, $"Use at least {MIN_ITERATIONS} iterations.");
+        if (iterations is < MIN_ITERATIONS or > MAX_ITERATIONS)
+            throw new ArgumentOutOfRangeException(nameof(iterations), iterations, $"Use {MIN_ITERATIONS} to {MAX_ITERATIONS} iterations.");
         var salt = RandomNumberGenerator.GetBytes(16);
         var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, 32);
         return $"{HASH_SCHEME}${iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
@@ -143,7 +146,7 @@ public sealed class GameConfigurationData
         salt = hash = Array.Empty<byte>();
         var parts = stored?.Split('$');
         if (parts is not { Length: 4 } || parts[0] != HASH_SCHEME) return false;
-        if (!int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out iterations) || iterations < MIN_ITERATIONS) return false;
+        if (!int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out iterations) || iterations < MIN_ITERATIONS || iterations > MAX_ITERATIONS) return false;
         try
         {
             salt = Convert.FromBase64String(parts[2]);

@@ -70,4 +70,8 @@ public static class LocalizationKeys
     public const string LoadLevel = "Load Level";
     public const string Apply = "Apply";
     public const string GameTitle = "Game Title";
+    public const string SaveReadOnly = "Save ReadOnly";
+    public const string SaveDiskFull = "Save DiskFull";
+    public const string SaveBusy = "Save Busy";
+    public const string SaveFailing = "Save Failing";
 }

@@ -56,6 +56,26 @@ public sealed class GamePrefsData : PrefsData, IUpgradeValues
 
     public void Publish() => MessageAggregator.Instance.Publish(new GameDataMessage { Health = GetHealth(), Income = GetIncome() });
 
+    protected override void OnReaded()
+    {
+        // Upgrade levels run from 0 up to the curve's top; anything else comes from a damaged save.
+        var health = Sound(_healthMultiplier, GameConfiguration.Instance.Health);
+        var coin = Sound(_coinMultiplier, GameConfiguration.Instance.Coin);
+        if (health == _healthMultiplier && coin == _coinMultiplier) return;
+        Engine.PlatformLog.Warning($"The saved upgrade levels were impossible (health {_healthMultiplier}, income {_coinMultiplier}); they were set to {health} and {coin}.");
+        _healthMultiplier = health;
+        _coinMultiplier = coin;
+        JsonPrefs.Save(this);
+    }
+
+    private static float Sound(float level, BaseMultiplierData curve)
+    {
+        if (!(level >= 0)) return 0;
+        float top = 0;
+        while (top < 10_000 && !curve.IsMax(top)) top++;
+        return Math.Min(level, top);
+    }
+
     protected override void OnReset()
     {
         HealthMultiplier = 0;

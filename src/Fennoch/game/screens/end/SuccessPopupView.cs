@@ -154,7 +154,7 @@ public class SuccessPopupView : PopupView
     private void Coin_Collected(ICollectedObject item)
     {
         _current += item.Amount;
-        PlayerData.Get<CollectedPrefsData>().Coin += item.Amount;
+        PlayerData.Get<CollectedPrefsData>().AddCoin(item.Amount);
         AudioService.PlayOneShot((int)AudioType.Coin, 1f);
         if (_current == _total && IsAlive && SceneObject.ActiveInHierarchy) StartRoutine(RaiseClaimedExtraLater());
     }

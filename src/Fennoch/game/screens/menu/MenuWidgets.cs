@@ -10,6 +10,7 @@ internal static class MenuWidgets
 {
     public static readonly Color FieldOutline = Color.Hex("#D8C3A0");
     public static readonly Color FieldFocus = Color.Hex("#5EC2FF");
+    public const int PASSWORD_LIMIT = 256;
 
     /// <summary>A one-line input: a white rounded box, the text and a faint placeholder.</summary>
     public static InputField Input(Transform parent, string name, Vector2 size, Vector2 position, InputContentType type, string placeholder = "",
@@ -25,7 +26,8 @@ internal static class MenuWidgets
         box.OutlineColor = FieldOutline;
         var field = obj.AddComponent<InputField>();
         field.ContentType = type;
-        field.CharacterLimit = 12;
+        // Numbers and names stay short; a password may be as long as its owner likes.
+        field.CharacterLimit = type == InputContentType.Password ? PASSWORD_LIMIT : 12;
         field.PressedScale = 1;
         field.HighlightedColor = Color.Hex("#F4FBFF");
         var text = UiKit.Label(obj.Transform, "Text", new Vector2(size.X - 44, size.Y - 16), Vector2.Zero, "", 46, UiKit.TextDark, Alignment.MiddleLeft);
