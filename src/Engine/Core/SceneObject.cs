@@ -151,9 +151,10 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -170,7 +171,8 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeInHierarchy) return;
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

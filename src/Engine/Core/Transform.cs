@@ -20,6 +20,8 @@ public class Transform
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
+    // The list itself, for walks that run every frame: a foreach over the interface boxes its enumerator.
+    internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }

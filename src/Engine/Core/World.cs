@@ -361,8 +361,10 @@ public sealed partial class World : IDisposable
     // ---- finding -----------------------------------------------------------------------------
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var r in _roots.ToArray())
+        // A search changes nothing, so the roots are walked in place (a copy per call adds up in every frame).
+        for (int i = 0; i < _roots.Count; i++)
         {
+            var r = _roots[i];
             if (r.IsDestroyed) continue;
             var c = r.GetComponentInChildren<T>(includeInactive);
             if (c != null) return c;
@@ -373,7 +375,7 @@ public sealed partial class World : IDisposable
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in _roots.ToArray()) if (!r.IsDestroyed) r.CollectInChildren(list, includeInactive);
+        for (int i = 0; i < _roots.Count; i++) if (!_roots[i].IsDestroyed) _roots[i].CollectInChildren(list, includeInactive);
         return list;
     }
 
