@@ -14,6 +14,9 @@ public class SaveWarning : BaseBehaviour
 {
     public const int ORDER = 160;
     private static readonly Vector2 SIZE = new(1000, 130);
+    // Under the top bar and the gate and progress pills in portrait, over the far end of the lanes; on a
+    // wide window the pills sit lower, so it takes the free strip at the top between the corner buttons.
+    private static readonly Vector2 PORTRAIT_AT = new(0, -335), LANDSCAPE_AT = new(0, -30);
 
     private RectTransform? _banner;
     private Text? _message;
@@ -45,6 +48,7 @@ public class SaveWarning : BaseBehaviour
         base.OnUpdate();
         var problem = World.Prefs.SaveProblem;
         if (problem != _shown) Show(problem);
+        if (_banner != null) _banner.AnchoredPosition = ScreenLayout.IsLandscape(World.Screen) ? LANDSCAPE_AT : PORTRAIT_AT;
     }
 
     private void Show(SaveProblem problem)
@@ -61,13 +65,12 @@ public class SaveWarning : BaseBehaviour
         using (world.Defer())
         {
             var canvas = UiObject.CreateCanvas("SaveWarningCanvas", ORDER);
-            canvas.SceneObject.AddComponent<FittedCanvas>().PortraitOnly = true;
+            canvas.SceneObject.AddComponent<FittedCanvas>();
             var warning = canvas.SceneObject.AddComponent<SaveWarning>();
             var safe = UiObject.CreateStretched("SafeArea", canvas.Transform);
             safe.AddComponent<SafeAreaBehaviour>();
 
-            // Under the top bar, over the far end of the lanes: the board and the buttons stay clear.
-            var holder = UiKit.Rect(safe.Transform, "SaveWarning", SIZE, new Vector2(0, -215), new Vector2(0.5f, 1));
+            var holder = UiKit.Rect(safe.Transform, "SaveWarning", SIZE, PORTRAIT_AT, new Vector2(0.5f, 1));
             holder.Pivot = new Vector2(0.5f, 1);
             var body = UiObject.CreateStretched("Body", holder).AddComponent<Image>();
             body.Shape = UiShape.RoundedRect;
