@@ -19,6 +19,7 @@ public static partial class BattleContent
         world.Templates.Register(BLOOD, (w, parent) => BuildBurst(w, parent, BLOOD, Color.Hex("#C8323C"), Color.Hex("#FF8A80"), 14, 3.5f, 0.22f, 0.7f, gravity: 1.2f));
         world.Templates.Register(GUNSHOT, (w, parent) => BuildBurst(w, parent, GUNSHOT, Color.Hex("#FFF3B0"), Color.Hex("#FF9F1C"), 8, 6f, 0.16f, 0.18f, gravity: 0f, cone: 14f));
         world.Templates.Register(COLLECT_COIN, (w, parent) => BuildBurst(w, parent, COLLECT_COIN, Gold, Color.Hex("#FFF8D6"), 12, 4f, 0.2f, 0.6f, gravity: 0.6f));
+        world.Templates.Register(KeyCollect.TEMPLATE, KeyCollect.Build);
     }
 
     /// <summary>The pooled effects' manager with a pool per effect that grows when every copy is in use.</summary>

@@ -157,6 +157,8 @@ public static class GameConfiguration
         if (!GameConfigurationData.TryParseHash(d.AdminModePassword, out _, out _, out _))
             Fail("adminModePassword", $"must be a salted hash \"{GameConfigurationData.HASH_SCHEME}$ITERATIONS$SALT$HASH\" (at least {GameConfigurationData.MIN_ITERATIONS} iterations), never the password itself.");
         AtLeast("keyTotalCount", d.KeyTotalCount, 1);
+        AtLeast("keysPerWin", d.KeysPerWin, 0);
+        AtLeast("treasureProgressPerWin", d.TreasureProgressPerWin, 0);
         AtLeast("initialCoin", d.InitialCoin, 0);
         AtLeast("initialGem", d.InitialGem, 0);
         AtLeast("tabContentColumns", d.TabContentColumns, 1);
