@@ -104,8 +104,9 @@ public class KeyCollector : UIBaseBehaviour, ISubscriber<KeyMessage>
     {
         const float keySize = 96, gap = 14;
         var width = keys * keySize + (keys - 1) * gap + 60;
-        var pill = UiKit.Image(parent, nameof(KeyCollector), new Vector2(width, 130), new Vector2(0, 140), Color.Hex("#2B2D5C").WithAlpha(0.85f),
+        var pill = UiKit.Image(parent, nameof(KeyCollector), new Vector2(width, 130), new Vector2(0, 140), UiKit.PanelTop,
             UiShape.RoundedRect, new Vector2(0.5f, 1));
+        pill.GradientBottom = UiKit.PanelBottom;
         pill.CornerRadius = 65;
         pill.OutlineWidth = 5;
         pill.OutlineColor = UiKit.StarGold;

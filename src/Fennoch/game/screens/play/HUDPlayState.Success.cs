@@ -30,6 +30,7 @@ public partial class HUDPlayState
         if (_successPopup.NextButton != null) _successPopup.NextButton.Click += SuccessPopup_NextClicked;
         _successPopup.Closed += SuccessPopup_Closed;
         _successPopup.Initialize(args.Data);
+        ShowTreasure(_successPopup);
     }
 
     private void SuccessPopup_Claimed(int amount)
@@ -58,6 +59,7 @@ public partial class HUDPlayState
         _successPopup.ClaimedExtra -= SuccessPopup_ClaimedExtra;
         if (_successPopup.NextButton != null) _successPopup.NextButton.Click -= SuccessPopup_NextClicked;
         _successPopup.Closed -= SuccessPopup_Closed;
+        CloseOutTreasure(_successPopup);
         _successPopup = null;
         _levelCompletedEventArgs = null;
     }
