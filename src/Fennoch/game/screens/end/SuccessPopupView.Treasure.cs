@@ -48,8 +48,8 @@ public partial class SuccessPopupView
         if (!_treasureComplete) return;
         StopNextButtonRoutine();
         SetScale(_nextButton, 0);
-        if (_treasureButton != null) { _treasureButton.Click += TreasureButton_Click; Appear(_treasureButton); }
-        if (_lostItButton != null) { _lostItButton.Click += LostItButton_Click; Appear(_lostItButton); }
+        if (_treasureButton != null) { _treasureButton.Click += TreasureButton_Click; ScaleTweener.Appear(_treasureButton); }
+        if (_lostItButton != null) { _lostItButton.Click += LostItButton_Click; ScaleTweener.Appear(_lostItButton); }
     }
 
     /// <summary>The treasure was claimed or lost: its buttons go and the next button comes.</summary>
@@ -75,21 +75,7 @@ public partial class SuccessPopupView
 
     private void OnTreasureDestroyed() => UnhookTreasureButtons();
 
-    private static void Appear(UIButton button)
-    {
-        if (button.GetComponent<ScaleTweener>() is { } appear) appear.Play();
-        else SetScale(button, 1);
-    }
 
-    private static ScaleTweener AppearTweener(UIButton button)
-    {
-        var appear = button.SceneObject.AddComponent<ScaleTweener>();
-        appear.To = Vector3.Zero;
-        appear.From = Vector3.One;
-        appear.Duration = 0.35f;
-        appear.Ease = Ease.OutBack;
-        return appear;
-    }
 
     private static void BuildTreasureParts(SuccessPopupView view, RectTransform body)
     {
@@ -119,10 +105,10 @@ public partial class SuccessPopupView
 
         view.TreasureButton = UiKit.Button(body, "TreasureButton", new Vector2(420, 140), new Vector2(-230, -540), ButtonStyle.Orange, UiIcon.Video,
             LocalizationKeys.Treasure, LocalizationKeys.Treasure);
-        AppearTweener(view.TreasureButton);
+        ScaleTweener.AddAppear(view.TreasureButton.SceneObject);
         view.LostItButton = UiKit.Button(body, "LostItButton", new Vector2(420, 140), new Vector2(230, -540), ButtonStyle.Grey,
             text: LocalizationKeys.LoseIt, key: LocalizationKeys.LoseIt);
-        AppearTweener(view.LostItButton);
+        ScaleTweener.AddAppear(view.LostItButton.SceneObject);
     }
 
     private RectTransform? _treasurePicture;
