@@ -14,8 +14,6 @@ public partial class HUDPlayState
 
     public SuccessPopupView? SuccessPopup => _successPopup;
 
-    private void OnLevelWon(LevelCompletedEventArgs args) => ShowSuccessView(args);
-
     private void ShowSuccessView(LevelCompletedEventArgs args)
     {
         if (View.CoinCollector != null) View.CoinCollector.SortingOrder = RAISED_COIN_ORDER;
@@ -63,10 +61,6 @@ public partial class HUDPlayState
         _successPopup = null;
         _levelCompletedEventArgs = null;
     }
-
-    // The chest room has no popup in this game yet (no part of the level flow awards keys): a won level
-    // always goes to the success screen, and the keys are kept.
-    private void CloseOutChestsPopup() { }
 
     private void SetCoins(int coins, bool animated) => View.CoinCollector?.SetValue(coins, animated);
 }
