@@ -51,6 +51,8 @@ public sealed class FrameStats
                 w.WriteNumber("seconds", Math.Round(l.Seconds, 2));
                 w.WriteNumber("gateHealth", Math.Round(l.GateHealth, 2));
                 w.WriteNumber("coins", l.Coins);
+                w.WriteNumber("keys", l.Keys);
+                w.WriteNumber("chestCoins", l.ChestCoins);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

@@ -54,4 +54,10 @@ public sealed class AdminModeMessage
 }
 
 /// <summary>How one level attempt ended, kept for the program's statistics.</summary>
-public sealed record LevelResult(int Level, bool Succeed, double Seconds, float GateHealth, int Coins);
+public sealed record LevelResult(int Level, bool Succeed, double Seconds, float GateHealth, int Coins)
+{
+    /// <summary>Keys held once the level's end screens had dealt with them.</summary>
+    public int Keys { get; init; }
+    /// <summary>Coins the chest room paid after the level; 0 when it did not open.</summary>
+    public int ChestCoins { get; init; }
+}

@@ -9,7 +9,7 @@ namespace Velm.Fennoch;
 /// of levels, and, with autoplay, a player that goes through the screens on its own: play in the menu,
 /// retry after a loss, next after a win. Its taps go through the real event system.
 /// </summary>
-public sealed class LevelHost : BaseBehaviour
+public sealed partial class LevelHost : BaseBehaviour
 {
     /// <summary>Seconds of real time between the last level's end and quitting, so its end screen shows.</summary>
     public const float QUIT_DELAY = 1.5f;
@@ -69,12 +69,14 @@ public sealed class LevelHost : BaseBehaviour
     {
         var result = new LevelResult(PlayerData.Level.NumberOf, args.IsSucceed, World.Time.Time - _startedAt, args.Health, args.Data.coin);
         _results.Add(result);
+        StartRoutine(FollowChestRoom(_results.Count - 1));
         PlatformLog.Info($"Level {result.Level} {(result.Succeed ? "won" : "lost")} after {result.Seconds:0.0} s, gate {result.GateHealth:0.#}, coins {result.Coins}.");
         if (MaxLevels is int max && _results.Count >= max) StartRoutine(Quit());
     }
 
     private IEnumerator Quit()
     {
+        yield return WaitForChestRoom();
         yield return new WaitRealSeconds(QUIT_DELAY);
         World.App.Quit();
     }
@@ -102,6 +104,7 @@ public sealed class LevelHost : BaseBehaviour
         if (popups.Count > 0)
         {
             var top = popups[0];
+            if (top is ChestsPopupView chests) return ChestTarget(chests);
             var button = top switch
             {
                 GameOverPopupView over => over.RetryButton,
