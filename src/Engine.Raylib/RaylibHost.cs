@@ -57,6 +57,8 @@ public sealed class RaylibHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window: no display is available (set DISPLAY, or run under xvfb-run, or use --headless).");
+        if (!MouseButtonEvents.TryInstall())
+            PlatformLog.Warning($"Mouse: quick clicks inside one frame may be missed ({MouseButtonEvents.Problem}).");
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause)
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(options.TargetFps);

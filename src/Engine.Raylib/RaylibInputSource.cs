@@ -10,16 +10,29 @@ public sealed class RaylibInputSource : IInputSource
     // Keys that auto-repeat while held, for text entry.
     private static readonly HashSet<Key> Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down];
 
+    private readonly List<MouseButtonEvents.ButtonEvent> _buttons = new();
+
     public void Poll(InputFrame frame, GameTime time)
     {
-        var mouse = Raylib.GetMousePosition();
         // The framebuffer can be larger than the window (high-DPI screens); the game works in framebuffer pixels.
+        var scale = Vector2.One;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        if (sw > 0 && sh > 0)
-            mouse *= new Vector2(Raylib.GetRenderWidth() / (float)sw, Raylib.GetRenderHeight() / (float)sh);
+        if (sw > 0 && sh > 0) scale = new Vector2(Raylib.GetRenderWidth() / (float)sw, Raylib.GetRenderHeight() / (float)sh);
+        var mouse = Raylib.GetMousePosition() * scale;
         frame.PointerPosition = mouse;
-        frame.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        frame.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (MouseButtonEvents.IsAvailable)
+        {
+            // Every press and release, even a pair that fell inside one frame.
+            _buttons.Clear();
+            MouseButtonEvents.Drain(_buttons);
+            foreach (var b in _buttons)
+                if (b.Down) frame.PointerDown(b.Position * scale); else frame.PointerUp(b.Position * scale);
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) frame.PointerDown(mouse);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) frame.PointerUp(mouse);
+        }
         frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.ScrollDelta = Raylib.GetMouseWheelMove();
 

@@ -26,6 +26,11 @@ public sealed class Options
     public bool Demo { get; set; }
     public bool Log { get; set; }
     public string? Config { get; set; }
+    /// <summary>Every windowed frame lasts at least this long, to test input that arrives between slow frames.</summary>
+    public int SlowFrameMs { get; set; }
+    public Velm.Fennoch.AdBackend Ads { get; set; } = Velm.Fennoch.AdBackend.Dummy;
+    /// <summary>With the network back-end: the share of loads that get an ad, 0 to 1.</summary>
+    public float? AdFillRate { get; set; }
     public List<TapAt> Taps { get; } = new();
 }
 
@@ -86,6 +91,26 @@ public static class CommandLine
             o.Config = v;
             return null;
         }),
+        new("--ads", "KIND", "ad back-end for testing: dummy (the game's test ads, the default), network[:FILL] (a simulated ad network whose loads fill at FILL, 0 to 1) or none (no ads: offers pay at once)", (o, v) =>
+        {
+            var parts = v.Split(':', 2);
+            switch (parts[0].ToLowerInvariant())
+            {
+                case "dummy" when parts.Length == 1: o.Ads = Velm.Fennoch.AdBackend.Dummy; o.AdFillRate = null; return null;
+                case "none" when parts.Length == 1: o.Ads = Velm.Fennoch.AdBackend.None; o.AdFillRate = null; return null;
+                case "network":
+                    float? fill = null;
+                    if (parts.Length == 2)
+                    {
+                        if (!TryFloat(parts[1], out var f) || f > 1) return $"'{v}': the fill rate must be a number from 0 to 1, e.g. network:0.5";
+                        fill = f;
+                    }
+                    o.Ads = Velm.Fennoch.AdBackend.Network;
+                    o.AdFillRate = fill;
+                    return null;
+                default: return $"'{v}' is not dummy, network, network:FILL or none";
+            }
+        }),
         new("--log", null, "write the game's own log to standard error, as admin mode does", (o, _) => { o.Log = true; return null; }),
         new("--tap", "X,Y@F", "tap the pixel X,Y on frame F (repeatable; for testing)", (o, v) =>
         {
@@ -96,6 +121,12 @@ public static class CommandLine
                 || (at.Length == 2 && (!TryInt(at[1], out frame) || frame < 0)))
                 return $"'{v}' is not X,Y or X,Y@FRAME, e.g. 270,480@60";
             o.Taps.Add(new TapAt(new Vector2(x, y), frame));
+            return null;
+        }),
+        new("--slow-frames", "MS", "make every windowed frame last at least MS milliseconds (for testing input on a slow machine)", (o, v) =>
+        {
+            if (!TryInt(v, out var ms) || ms < 1 || ms > 10000) return $"'{v}' is not a number of milliseconds from 1 to 10000";
+            o.SlowFrameMs = ms;
             return null;
         }),
     ];

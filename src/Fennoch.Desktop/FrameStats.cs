@@ -30,7 +30,7 @@ public sealed class FrameStats
         _count++;
     }
 
-    public string ToJson(long peakWorkingSetBytes, IReadOnlyList<Velm.Fennoch.LevelResult>? levels = null)
+    public string ToJson(long peakWorkingSetBytes, IReadOnlyList<Velm.Fennoch.LevelResult>? levels = null, int? coinBalance = null)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
@@ -42,6 +42,7 @@ public sealed class FrameStats
             Write(w, "render", _render);
             w.WriteNumber("allocBytesPerFrame", _count == 0 ? 0 : Math.Round((double)_allocated / _count, 1));
             w.WriteNumber("peakWorkingSetBytes", peakWorkingSetBytes);
+            if (coinBalance is int balance) w.WriteNumber("coinBalance", balance);
             w.WriteStartArray("levels");
             foreach (var l in levels ?? [])
             {
@@ -51,6 +52,7 @@ public sealed class FrameStats
                 w.WriteNumber("seconds", Math.Round(l.Seconds, 2));
                 w.WriteNumber("gateHealth", Math.Round(l.GateHealth, 2));
                 w.WriteNumber("coins", l.Coins);
+                w.WriteNumber("claimed", l.Claimed);
                 w.WriteNumber("keys", l.Keys);
                 w.WriteNumber("chestCoins", l.ChestCoins);
                 w.WriteEndObject();

@@ -104,7 +104,10 @@ internal sealed class Session : IDisposable
                 _ = Velm.Fennoch.GameConfiguration.Instance;
             }
             catch (Velm.Fennoch.GameConfigurationException e) { session.Dispose(); throw new StartupException(e.Message, e); }
-            Velm.Fennoch.GameScene.Register(world, new Velm.Fennoch.GameSceneOptions { Autoplay = options.Autoplay, Levels = options.Levels });
+            Velm.Fennoch.GameScene.Register(world, new Velm.Fennoch.GameSceneOptions
+            {
+                Autoplay = options.Autoplay, Levels = options.Levels, Ads = options.Ads, AdFillRate = options.AdFillRate,
+            });
         }
         world.Scenes.LoadNow(0);
         return session;
@@ -135,7 +138,8 @@ internal sealed class Session : IDisposable
     {
         if (Stats == null) return;
         var levels = World.FindObjectOfType<Velm.Fennoch.LevelHost>()?.Results ?? [];
-        Console.Out.WriteLine(Stats.ToJson(FrameStats.PeakWorkingSet(), levels));
+        int? balance = World.FindObjectOfType<Velm.Fennoch.Wrapper>(true)?.Collected.Coin;
+        Console.Out.WriteLine(Stats.ToJson(FrameStats.PeakWorkingSet(), levels, balance));
     }
 
     public void Dispose()

@@ -66,6 +66,13 @@ internal static class WindowedRun
             host.EndFrame(world);
             session.RecordStats(t0, a0);
             if (stop) break;
+            // Input that arrives now is polled with the next frame's presentation, so a click during the
+            // wait lands wholly between two frames.
+            if (options.SlowFrameMs > 0)
+            {
+                var left = options.SlowFrameMs - Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
+            }
         }
         session.PrintStats();
         return 0;

@@ -24,6 +24,10 @@ public class CommandLineTests
     [InlineData("--stats=yes", "--stats takes no value")]
     [InlineData("--tap 10", "--tap: '10' is not X,Y or X,Y@FRAME")]
     [InlineData("--tap 10,20@x", "--tap: '10,20@x' is not X,Y or X,Y@FRAME")]
+    [InlineData("--ads admob", "--ads: 'admob' is not dummy, network, network:FILL or none")]
+    [InlineData("--ads network:2", "--ads: 'network:2': the fill rate must be a number from 0 to 1")]
+    [InlineData("--ads network:x", "--ads: 'network:x': the fill rate must be a number from 0 to 1")]
+    [InlineData("--ads none:1", "--ads: 'none:1' is not dummy")]
     public void Bad_arguments_are_refused_with_one_line_naming_them(string args, string expected)
     {
         var options = CommandLine.Parse(Split(args), out var error);
@@ -32,6 +36,21 @@ public class CommandLineTests
         Assert.NotNull(error);
         Assert.StartsWith(expected, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData("", Velm.Fennoch.AdBackend.Dummy, null)]
+    [InlineData("--ads dummy", Velm.Fennoch.AdBackend.Dummy, null)]
+    [InlineData("--ads none", Velm.Fennoch.AdBackend.None, null)]
+    [InlineData("--ads network", Velm.Fennoch.AdBackend.Network, null)]
+    [InlineData("--ads network:0", Velm.Fennoch.AdBackend.Network, 0f)]
+    [InlineData("--ads=network:0.75", Velm.Fennoch.AdBackend.Network, 0.75f)]
+    public void The_ad_back_end_is_chosen_by_flag(string args, Velm.Fennoch.AdBackend backend, float? fill)
+    {
+        var o = CommandLine.Parse(Split(args), out var error);
+        Assert.Null(error);
+        Assert.Equal((backend, fill), (o!.Ads, o.AdFillRate));
+        Assert.Contains("--ads KIND", CommandLine.HelpText());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Fennoch.Desktop.Tests;
 
@@ -20,26 +21,78 @@ public static class ProgramRunner
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
     {
+        using var running = Start(args, environment);
+        return running.Finish(timeoutSeconds);
+    }
+
+    /// <summary>Starts the program and returns at once, so a test can drive it while it runs.</summary>
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment != null)
             foreach (var (k, v) in environment)
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
-
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start dotnet.");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"fennoch {string.Join(' ', args)} did not finish within {timeoutSeconds} s. Stderr so far: {TryResult(stderr)}");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return new Running(Process.Start(psi) ?? throw new InvalidOperationException("Could not start dotnet."), string.Join(' ', args));
     }
 
-    private static string TryResult(Task<string> t) => t.IsCompleted ? t.Result : "";
+    /// <summary>The program while it runs; its output is gathered line by line.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly string _args;
+        private readonly StringBuilder _out = new(), _err = new();
+        private readonly object _gate = new();
+
+        internal Running(Process process, string args)
+        {
+            _process = process;
+            _args = args;
+            _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_gate) _out.AppendLine(e.Data); };
+            _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_gate) { _err.AppendLine(e.Data); Monitor.PulseAll(_gate); } };
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public int Id => _process.Id;
+
+        public string StdErr { get { lock (_gate) return _err.ToString(); } }
+
+        /// <summary>Waits until standard error holds <paramref name="text"/>; false when the time ran out or the program ended first.</summary>
+        public bool WaitForError(string text, int timeoutSeconds)
+        {
+            var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+            lock (_gate)
+            {
+                while (!_err.ToString().Contains(text, StringComparison.Ordinal))
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || _process.HasExited) return false;
+                    Monitor.Wait(_gate, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+                }
+                return true;
+            }
+        }
+
+        /// <summary>Waits for the program to end on its own; kills it and throws after the time-out.</summary>
+        public Result Finish(int timeoutSeconds)
+        {
+            if (!_process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+            {
+                _process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"fennoch {_args} did not finish within {timeoutSeconds} s. Stderr so far: {StdErr}");
+            }
+            _process.WaitForExit(); // the output readers finish too
+            lock (_gate) return new Result(_process.ExitCode, _out.ToString(), _err.ToString());
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+        }
+    }
 }
 
 /// <summary>A test that needs a display; skipped with the reason when DISPLAY is unset.</summary>

@@ -12,7 +12,8 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 }
 
 /// <summary>
-/// Behaviour attached to a scene object. Lifecycle: created (once, when the object is first active),
+/// Behaviour attached to a scene object. Lifecycle: created (once, when the object is first active, or by
+/// the next frame for a class that <see cref="StartsWhileInactive"/>),
 /// enabled, started (before its first frame), every frame, physics step, late update, disabled, destroyed.
 /// </summary>
 public abstract class Component
@@ -55,6 +56,15 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    /// <summary>
+    /// True for a class whose created and started steps run even while its object is inactive (it is still
+    /// neither enabled nor updated until the object is switched on). Off by default, as for any component.
+    /// </summary>
+    protected internal virtual bool StartsWhileInactive => false;
+
+    /// <summary>Ready for its start step: switched on, or allowed to start while its object is off.</summary>
+    internal bool CanStart => IsActiveAndEnabled || (StartsWhileInactive && _enabled && IsCreated && !IsDestroyed && _owner != null);
 
     // ---- lifecycle hooks -------------------------------------------------------------------
     protected virtual void OnCreated() { }

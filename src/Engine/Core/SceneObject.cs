@@ -88,9 +88,16 @@ public sealed class SceneObject
     /// <summary>Runs the lifecycle that a deferred build held back, for this object and its children.</summary>
     internal void Awaken()
     {
-        if (IsDestroyed || !_activeInHierarchy) return;
-        for (int i = 0; i < _components.Count; i++) _components[i].EnsureCreated();
-        for (int i = 0; i < _components.Count; i++) if (_components[i].Enabled && !_components[i].IsEnabledCalled) _components[i].InvokeEnabled();
+        if (IsDestroyed) return;
+        if (_activeInHierarchy)
+        {
+            for (int i = 0; i < _components.Count; i++) _components[i].EnsureCreated();
+            for (int i = 0; i < _components.Count; i++) if (_components[i].Enabled && !_components[i].IsEnabledCalled) _components[i].InvokeEnabled();
+        }
+        else
+        {
+            for (int i = 0; i < _components.Count; i++) if (_components[i].StartsWhileInactive) World.CreateBeforeNextFrame(_components[i]);
+        }
         foreach (var c in Transform.Children.ToArray()) c.SceneObject.Awaken();
     }
 
@@ -101,11 +108,13 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Attach(this);
         _components.Add(component);
-        if (_activeInHierarchy && !World.IsDeferring)
+        if (World.IsDeferring) return component;
+        if (_activeInHierarchy)
         {
             component.EnsureCreated();
             if (component.Enabled && !component.IsDestroyed && _activeInHierarchy) component.InvokeEnabled();
         }
+        else if (component.StartsWhileInactive) World.CreateBeforeNextFrame(component);
         return component;
     }
 

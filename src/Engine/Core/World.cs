@@ -19,6 +19,7 @@ public sealed partial class World : IDisposable
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _createBeforeStart = new();
     private readonly PhaseList _update = new(), _physics = new(), _late = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -133,6 +134,12 @@ public sealed partial class World : IDisposable
 
     internal void ComponentCreated(Component c) => _pendingStart.Add(c);
 
+    /// <summary>
+    /// A component that starts while inactive, on an object that is off: created with the next frame's
+    /// start phase unless its object is switched on first (so values set right after adding it still count).
+    /// </summary>
+    internal void CreateBeforeNextFrame(Component c) => _createBeforeStart.Add(c);
+
     // ---- posted work -------------------------------------------------------------------------
     /// <summary>Queues work for the main thread's next frame; safe from any thread.</summary>
     public void Post(Action work)
@@ -218,6 +225,12 @@ public sealed partial class World : IDisposable
 
     private void StartPending()
     {
+        if (_createBeforeStart.Count > 0)
+        {
+            var created = _createBeforeStart.ToArray();
+            _createBeforeStart.Clear();
+            foreach (var c in created) c.EnsureCreated();
+        }
         int n = _pendingStart.Count;
         if (n == 0) return;
         var batch = _pendingStart.GetRange(0, n);
@@ -225,7 +238,7 @@ public sealed partial class World : IDisposable
         foreach (var c in batch)
         {
             if (c.IsDestroyed) continue;
-            if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
+            if (!c.CanStart) { _pendingStart.Add(c); continue; }
             c.InvokeStarted();
             if (c.IsDestroyed) continue;
             if ((c.Callbacks & ComponentCallbacks.Update) != 0) _update.Add(c);
@@ -388,6 +401,7 @@ public sealed partial class World : IDisposable
         foreach (var r in _roots.ToArray())
             if (includePersistent || !r.Persistent) DestroyImmediate(r);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
+        _createBeforeStart.RemoveAll(static c => c.IsDestroyed);
         _update.Compact(); _physics.Compact(); _late.Compact();
     }
 

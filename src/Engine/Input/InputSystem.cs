@@ -13,11 +13,26 @@ public enum Key
 }
 
 /// <summary>What happened on the input devices since the last frame.</summary>
+/// <remarks>
+/// Sources report the primary button's presses and releases in order (<see cref="PointerDown"/>,
+/// <see cref="PointerUp"/>). The frame hands them out at most one per frame, oldest first, so a press and
+/// release that both fell between two frames still reach the game as a down frame and then an up frame:
+/// a quick click is never lost and never seen out of order.
+/// </remarks>
 public sealed class InputFrame
 {
+    private readonly record struct Edge(bool Down, Vector2 Position);
+
+    private readonly Queue<Edge> _edges = new();
+
     public Vector2 PointerPosition;
-    /// <summary>The primary button went down / up during the frame (both may be true for a quick click).</summary>
-    public bool PointerPressed, PointerReleased;
+    /// <summary>The primary button went down / up in this frame; never both in one frame.</summary>
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    /// <summary>
+    /// The source writes the button's state as it sees it now; on a frame that hands out a press or a
+    /// release it is made to agree with that edge.
+    /// </summary>
     public bool PointerHeld;
     public float ScrollDelta;
     public readonly List<Key> KeysPressed = new();
@@ -26,11 +41,29 @@ public sealed class InputFrame
     /// <summary>Characters typed this frame, in order (for text entry).</summary>
     public readonly List<char> TypedChars = new();
 
+    /// <summary>Presses and releases reported but not yet handed out.</summary>
+    public int PendingPointerEdges => _edges.Count;
+
+    /// <summary>For sources: the primary button went down at <paramref name="at"/>.</summary>
+    public void PointerDown(Vector2 at) => _edges.Enqueue(new Edge(true, at));
+    /// <summary>For sources: the primary button went up at <paramref name="at"/>.</summary>
+    public void PointerUp(Vector2 at) => _edges.Enqueue(new Edge(false, at));
+
     public void ClearEvents()
     {
         PointerPressed = PointerReleased = false;
         ScrollDelta = 0;
         KeysPressed.Clear(); KeysReleased.Clear(); TypedChars.Clear();
+    }
+
+    /// <summary>After the sources ran: hands out the oldest pending edge, if any, as this frame's.</summary>
+    internal void TakePointerEdge()
+    {
+        if (!_edges.TryDequeue(out var e)) return;
+        PointerPressed = e.Down;
+        PointerReleased = !e.Down;
+        PointerHeld = e.Down;
+        PointerPosition = e.Position;
     }
 }
 
@@ -68,5 +101,6 @@ public sealed class InputSystem
     {
         _frame.ClearEvents();
         Source.Poll(_frame, _world.Time);
+        _frame.TakePointerEdge();
     }
 }

@@ -123,9 +123,9 @@ public sealed class ScriptedInputSource : IInputSource
             switch (s.Kind)
             {
                 case Kind.Move: _position = s.Position; pointerTouched = true; break;
-                case Kind.Press: _held = true; frame.PointerPressed = true; pointerTouched = true; break;
+                case Kind.Press: _held = true; frame.PointerDown(_position); pointerTouched = true; break;
                 case Kind.Release:
-                    if (_held) frame.PointerReleased = true;
+                    if (_held) frame.PointerUp(_position);
                     _held = false; pointerTouched = true;
                     break;
                 case Kind.KeyDown:

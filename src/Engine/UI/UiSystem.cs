@@ -158,12 +158,15 @@ public sealed class UiSystem
 
         UpdateHover(hit);
 
-        bool pressed = input.PointerPressed, released = input.PointerReleased, held = input.PointerHeld;
-        bool releaseUsed = false;
-        if (pressed && released && _pressActive) { Release(hit); releaseUsed = true; }
-        if (pressed) Press(hit, pos);
+        // The input hands out one press or release per frame, in order, so a quick click arrives as a
+        // down frame then an up frame. A press while one is active means its release went missing.
+        if (input.PointerPressed)
+        {
+            if (_pressActive) Release(hit);
+            Press(hit, pos);
+        }
         if (_pressActive) DragStep(pos);
-        if (_pressActive && ((released && !releaseUsed) || !held)) Release(hit);
+        if (_pressActive && (input.PointerReleased || !input.PointerHeld)) Release(hit);
 
         if (input.ScrollDelta != 0 && FindHandler<IScrollHandler>(hit) is { } scroll)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Velm.Advertisement;
 using Velm.Media;
 using Velm.UI;
 using Velm.Vibration;
@@ -14,6 +15,21 @@ public sealed class GameSceneOptions
     public bool Autoplay { get; set; }
     /// <summary>Quit after this many levels have ended (none: play on).</summary>
     public int? Levels { get; set; }
+    /// <summary>Which advertisement back-end serves the game; the shipped game uses the dummy one.</summary>
+    public AdBackend Ads { get; set; } = AdBackend.Dummy;
+    /// <summary>With <see cref="AdBackend.Network"/>: the share of loads that get an ad (none: the configured one).</summary>
+    public float? AdFillRate { get; set; }
+}
+
+/// <summary>The advertisement back-ends a run can use.</summary>
+public enum AdBackend
+{
+    /// <summary>The manager's own default: the game's test ads, always ready.</summary>
+    Dummy = 0,
+    /// <summary>The ad network adapters (a simulated network on the desktop).</summary>
+    Network = 1,
+    /// <summary>No manager in the scene: the do-nothing service answers.</summary>
+    None = 2,
 }
 
 /// <summary>
@@ -73,6 +89,8 @@ public static class GameScene
         UiSceneObjects.BuildAll(world);
         BuildHud(world);
 
+        BuildAdvertisement(world, options);
+        SceneObject.Create("ConnectionManager").AddComponent<ConnectionManager>();
         var rules = SceneObject.Create("LevelPopupRules").AddComponent<LevelPopupRules>();
 
         // Last, so everything the first level's preparation looks for already exists.
@@ -83,6 +101,8 @@ public static class GameScene
         var wrapper = managers.AddComponent<Wrapper>();
         wrapper.Game = game;
         wrapper.LevelRules = rules;
+        // The end-of-level plan (rating request, planned interstitials) runs after every won level.
+        game.LevelCompleted += args => { if (args.IsSucceed && rules.IsAlive) rules.LevelCompleted(); };
 
         var host = managers.AddComponent<LevelHost>();
         host.MaxLevels = options.Levels;
@@ -90,11 +110,31 @@ public static class GameScene
         if (options.Autoplay) managers.AddComponent<AutoPlayer>();
     }
 
+    /// <summary>
+    /// The advertisement manager, kept across scene loads (so a reload of the game scene finds the one it
+    /// has), before the game manager that initialises it.
+    /// </summary>
+    public static AdvertisementManager? BuildAdvertisement(World world, GameSceneOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Ads == AdBackend.None) return null;
+        if (world.FindObjectOfType<AdvertisementManager>(includeInactive: true) is { } existing) return existing;
+        if (options.Ads == AdBackend.Network) NetworkAdvertisement.Register(world, options.AdFillRate);
+        using (world.Defer())
+        {
+            var manager = SceneObject.Create("AdvertisementManager").AddComponent<AdvertisementManagerEx>();
+            if (options.Ads == AdBackend.Network) manager.Prefab = NetworkAdvertisement.TEMPLATE;
+            return manager;
+        }
+    }
+
     /// <summary>The HUD: a canvas, the safe area, and under the HUD root one view per screen state.</summary>
     public static HUDManager BuildHud(World world)
     {
         UiTemplates.EnsureRegistered(world);
         var canvas = UiObject.CreateCanvas(CANVAS_NAME, 0);
+        canvas.SceneObject.AddComponent<FittedCanvas>();
         var safe = UiObject.CreateStretched("SafeArea", canvas.Transform);
         safe.AddComponent<SafeAreaBehaviour>();
         var root = UiObject.CreateStretched("HUD", safe.Transform);

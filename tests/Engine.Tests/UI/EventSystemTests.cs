@@ -153,15 +153,42 @@ public class EventSystemTests
         f.Drag(a.RectTransform.ScreenCenter, b.RectTransform.ScreenCenter);
         Assert.Equal((0, 0, 1, 1), (ca, cb, downs, ups));
 
-        // Press and release inside one frame is a click.
+        // Press and release inside one frame: the press shows first, the click a frame later.
         f.Input.Down(a.RectTransform.ScreenCenter);
         f.Input.Up();
         f.Frame();
-        Assert.Equal(1, ca);
+        Assert.Equal((0, 2, 1), (ca, downs, ups));
+        f.Frame();
+        Assert.Equal((1, 2, 2), (ca, downs, ups));
 
         a.Interactable = false;
         f.Click(a.RectTransform);
         Assert.Equal(1, ca);
+    }
+
+    [Fact]
+    public void Clicks_that_all_fell_between_two_frames_each_press_and_release_their_button_in_order()
+    {
+        using var f = new UiFixture(1080, 1920);
+        var canvas = f.Canvas();
+        var a = UiFixture.Button(canvas.Transform, "a", new Vector2(0.5f), new Vector2(200, 200), new Vector2(-300, 0));
+        var b = UiFixture.Button(canvas.Transform, "b", new Vector2(0.5f), new Vector2(200, 200), new Vector2(300, 0));
+        var journal = new List<string>();
+        foreach (var (button, name) in new[] { (a, "a"), (b, "b") })
+        {
+            button.Down += () => journal.Add(name + " down");
+            button.Up += () => journal.Add(name + " up");
+            button.Clicked += () => journal.Add(name + " click");
+        }
+        f.Frame();
+
+        // A slow frame: two quick clicks on a, then one on b, all before the next poll.
+        f.Input.Down(a.RectTransform.ScreenCenter); f.Input.Up();
+        f.Input.Down(a.RectTransform.ScreenCenter); f.Input.Up();
+        f.Input.Down(b.RectTransform.ScreenCenter); f.Input.Up();
+        f.Frame(7);
+
+        Assert.Equal(new[] { "a down", "a up", "a click", "a down", "a up", "a click", "b down", "b up", "b click" }, journal);
     }
 
     [Fact]

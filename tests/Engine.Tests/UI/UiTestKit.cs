@@ -7,8 +7,9 @@ namespace Engine.Tests.UI;
 /// <summary>A pointer and keyboard driven by the test, one frame at a time.</summary>
 public sealed class TestInput : IInputSource
 {
-    private bool _held, _pressed, _released;
+    private bool _held;
     private float _scroll;
+    private readonly List<(bool Down, Vector2 At)> _edges = new();
     private readonly List<char> _chars = new();
     private readonly List<Key> _keys = new();
 
@@ -17,20 +18,20 @@ public sealed class TestInput : IInputSource
     public void Poll(InputFrame frame, GameTime time)
     {
         frame.PointerPosition = Position;
-        frame.PointerPressed = _pressed;
-        frame.PointerReleased = _released;
+        foreach (var (down, at) in _edges)
+            if (down) frame.PointerDown(at); else frame.PointerUp(at);
         frame.PointerHeld = _held;
         frame.ScrollDelta = _scroll;
         frame.TypedChars.AddRange(_chars);
         frame.KeysPressed.AddRange(_keys);
-        _pressed = _released = false;
+        _edges.Clear();
         _scroll = 0;
         _chars.Clear();
         _keys.Clear();
     }
 
-    public void Down(Vector2 at) { Position = at; _pressed = true; _held = true; }
-    public void Up() { _released = true; _held = false; }
+    public void Down(Vector2 at) { Position = at; _held = true; _edges.Add((true, at)); }
+    public void Up() { _held = false; _edges.Add((false, Position)); }
     public void Type(string text) => _chars.AddRange(text);
     public void Press(Key key) => _keys.Add(key);
     public void Scroll(float notches) => _scroll = notches;

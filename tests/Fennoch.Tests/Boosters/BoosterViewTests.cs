@@ -187,6 +187,8 @@ public class ExtraPopupControllerTests
                 c.ExtraBoosterCost = new() { new BoosterAmount(BoosterType.Hint, cost), new BoosterAmount(BoosterType.Freeze, 300) };
             });
             Scope.World.Prefs.Set("VelmFennochBoosterPrefsData", "{\"Boosters\":{\"Hint\":0,\"Freeze\":0}}");
+            // The refill's video button unlocks only while the service has a video.
+            AdvertService.Reset(Ads);
             UiSceneObjects.BuildPopupManager(Scope.World);
             Alert = UiSceneObjects.BuildAlert(Scope.World);
             Manager.Initialize(new SceneObject(Scope.World, "Mode", true, null).AddComponent<DefaultGameMode>());
@@ -262,6 +264,25 @@ public class ExtraPopupControllerTests
         Assert.Equal(2, BoosterData.GetBoosterCount<HintBooster>()); // more than one: added, not fired
         Assert.Empty(f.Manager.Boosters);
         Assert.Equal(1, f.Completed);
+    }
+
+    [Fact]
+    public void While_no_video_is_ready_the_video_button_stays_locked_and_asks_for_nothing()
+    {
+        using var f = new Fixture(extraHint: 2);
+        f.Ads.RewardedReady = false;
+        var popup = f.Fire(typeof(HintBooster));
+        f.Scope.Tick(10);
+        var button = Assert.IsType<RewardedButton>(popup.RewardButton);
+        Assert.True(button.IsLocked);
+        f.Scope.Click(button);
+        Assert.Empty(f.Ads.Rewarded);
+
+        f.Ads.RewardedReady = true;
+        f.Scope.Tick();
+        Assert.False(button.IsLocked);
+        f.Scope.Click(button);
+        Assert.Single(f.Ads.Rewarded);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using Engine.UI;
 using Velm;
 using Velm.Fennoch;
 using Velm.Media;
@@ -53,25 +55,246 @@ public class AdminAndSettingsTests
         MessageAggregator.Instance.Publish(new AdminModeMessage(true));
         game.Tick(2);
         var console = DebugConsole.Find(game.World)!;
-        Assert.True(console.IsVisible);
-        PlatformLog.Info("a line for the console");
-        game.Tick();
-        Assert.EndsWith("[info] a line for the console", console.Text!.Value);
+        Assert.True(console.IsAvailable);
+        Assert.False(console.IsOpen);
 
         MessageAggregator.Instance.Publish(new AdminModeMessage(false));
         game.Tick(2);
-        Assert.False(console.IsVisible);
+        Assert.False(console.IsAvailable);
     }
 
     [Fact]
-    public void The_debug_console_keeps_the_last_twenty_lines()
+    public void The_debug_console_keeps_the_last_lines_up_to_its_bound()
     {
         using var game = new GameHarness();
         var console = DebugConsole.Start(game.World);
-        for (int i = 0; i < 25; i++) PlatformLog.Warning("line " + i);
+        for (int i = 0; i < DebugConsole.MAX_LINES + 5; i++) PlatformLog.Warning("line " + i);
         Assert.Equal(DebugConsole.MAX_LINES, console.Lines.Count);
         Assert.Equal("[warn] line 5", console.Lines[0]);
-        Assert.Equal("[warn] line 24", console.Lines[^1]);
+        Assert.Equal($"[warn] line {DebugConsole.MAX_LINES + 4}", console.Lines[^1]);
+    }
+
+    private const string ADMIN_SETTINGS = "{\"MuteSfx\":false,\"MuteMaster\":false,\"Vibration\":true,\"AdminMode\":true,\"MasterAudioIndex\":0}";
+
+    /// <summary>A game booted with admin mode already on, as a tester's machine starts.</summary>
+    private static GameHarness AdminGame()
+    {
+        var store = new MemoryPreferenceStore();
+        store.Set("VelmFennochSettingsPrefsData", ADMIN_SETTINGS);
+        return new GameHarness(store);
+    }
+
+    private static AdminPanelPopupView OpenAdminPanel(GameHarness game)
+    {
+        game.Click(game.Menu.SettingsButton!);
+        var settings = Assert.IsType<SettingsPopupView>(game.TopPopup);
+        game.Click(settings.AdminPanelButton!);
+        return Assert.IsType<AdminPanelPopupView>(game.TopPopup);
+    }
+
+    // Nothing the console draws may lie over the point: a hidden console must not hide what a tester taps.
+    private static void AssertUncovered(GameHarness game, DebugConsole console, Vector2 point, string what)
+    {
+        game.World.UI.ForceLayout();
+        foreach (var graphic in console.GetComponentsInChildren<Graphic>())
+            if (graphic.IsActiveAndEnabled && graphic.Color.A > 0 && graphic.GetRectTransform().ScreenRect.Contains(point))
+                Assert.Fail($"The console's '{graphic.Name}' lies over {what} at {point}.");
+    }
+
+    private static void AssertUncovered(GameHarness game, DebugConsole console, Component target)
+    {
+        game.World.UI.ForceLayout();
+        AssertUncovered(game, console, target.GetRectTransform().ScreenCenter, target.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_admin_mode_the_console_starts_hidden_and_the_backquote_or_its_button_opens_it_on_the_log_so_far(bool byButton)
+    {
+        using var game = new GameHarness();
+        PlatformLog.Warning("logged before admin mode");
+        MessageAggregator.Instance.Publish(new AdminModeMessage(true));
+        game.Tick(2);
+        var console = DebugConsole.Find(game.World)!;
+        Assert.True(console.IsAvailable);
+        Assert.False(console.IsOpen);
+        Assert.True(console.ToggleButton is { IsActiveAndEnabled: true });
+
+        void Toggle()
+        {
+            if (byButton) game.Click(console.ToggleButton!);
+            else game.KeyPress(Key.Backquote);
+        }
+
+        Toggle();
+        Assert.True(console.IsOpen);
+        Assert.Contains("[warn] logged before admin mode", console.Text!.Value);
+        PlatformLog.Info("logged while open");
+        game.Tick();
+        Assert.EndsWith("[info] logged while open", console.Text.Value);
+
+        Toggle();
+        Assert.False(console.IsOpen);
+        // Leaving admin mode takes the button away too.
+        MessageAggregator.Instance.Publish(new AdminModeMessage(false));
+        game.Tick(2);
+        Assert.False(console.IsAvailable);
+        Assert.False(console.ToggleButton!.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void The_backquote_typed_into_a_field_does_not_toggle_the_console()
+    {
+        using var game = AdminGame();
+        var console = DebugConsole.Find(game.World)!;
+        var panel = OpenAdminPanel(game);
+        game.Click(panel.Seed!);
+        game.KeyPress(Key.Backquote);
+        Assert.False(console.IsOpen);
+    }
+
+    [Fact]
+    public void The_open_console_follows_the_newest_line_and_the_wheel_scrolls_back_through_the_log()
+    {
+        using var game = AdminGame();
+        var console = DebugConsole.Find(game.World)!;
+        for (int i = 0; i < 60; i++) PlatformLog.Info("line " + i);
+        game.KeyPress(Key.Backquote);
+        var scroll = console.Scroll!;
+        game.Tick(2);
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 0.01f);
+
+        game.Input.MoveTo(scroll.GetRectTransform().ScreenCenter).Scroll(3);
+        game.Tick(2);
+        Assert.True(scroll.VerticalNormalizedPosition > 0.05f);
+        // A tester reading back is not pulled down by new lines.
+        var reading = scroll.Content!.AnchoredPosition;
+        PlatformLog.Info("one more");
+        game.Tick(2);
+        Assert.EndsWith("[info] one more", console.Text!.Value);
+        Assert.Equal(reading, scroll.Content.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_hidden_console_covers_nothing_and_taps_reach_the_admin_panel_the_board_retry_and_claim()
+    {
+        using var game = AdminGame();
+        var console = DebugConsole.Find(game.World)!;
+        Assert.True(console.IsAvailable);
+        game.KeyPress(Key.Backquote);
+        game.KeyPress(Key.Backquote);
+        Assert.False(console.IsOpen);
+
+        var panel = OpenAdminPanel(game);
+        AssertUncovered(game, console, panel.LoadButton!);
+        AssertUncovered(game, console, panel.InGameSettingsButton!);
+        game.Click(panel.InGameSettingsButton!);
+        game.KeyPress(Key.Escape);
+        game.KeyPress(Key.Escape);
+        Assert.Null(game.TopPopup);
+
+        game.Play();
+        var mode = game.Mode!;
+        var matches = 0;
+        mode.Matched += _ => matches++;
+        game.RunUntil(() => mode.Interactable && AutoPlayer.ChooseBox(mode) != null, 10, "the board to take taps");
+        foreach (var box in game.World.FindObjectsOfType<Box>())
+        {
+            var c = box.GetComponent<Collider>()!.Bounds.Center;
+            var p = game.Camera.WorldToScreenPoint(c);
+            AssertUncovered(game, console, new Vector2(p.X, p.Y), box.Name);
+        }
+        game.TapBestGroup();
+        Assert.Equal(1, matches);
+
+        game.LoseLevel();
+        var over = Assert.IsType<GameOverPopupView>(game.TopPopup);
+        AssertUncovered(game, console, over.RetryButton!);
+        game.RetryLevel();
+
+        game.Play();
+        game.WinLevel();
+        game.RunUntil(() => game.TopPopup is SuccessPopupView, 5, "the success popup");
+        var claim = GameHarness.FindButton(game.TopPopup!, "ClaimButton");
+        game.RunUntil(() => claim.IsActiveAndEnabled && claim.Transform.LocalScale.X > 0.99f, 5, "the claim button");
+        AssertUncovered(game, console, claim);
+        game.Click(claim);
+    }
+
+    [Fact]
+    public void Apply_writes_the_settings_column_and_leaves_the_level_fields_as_typed()
+    {
+        using var game = AdminGame();
+        var panel = OpenAdminPanel(game);
+        void TypeInto(InputField field, string text)
+        {
+            game.Click(field);
+            for (int i = field.Text.Length; i > 0; i--) game.KeyPress(Key.Backspace);
+            game.Input.Type(text);
+            game.Tick(2);
+        }
+        TypeInto(panel.LevelID!, "9");
+        TypeInto(panel.Grid!, "1");
+        TypeInto(panel.Turret!, "1");
+        TypeInto(panel.Match!, "1");
+
+        game.Click(panel.InGameSettingsButton!);
+        Assert.Equal(2, GameConfiguration.Instance.MinMatchCount);
+        // The settings column shows what holds now; the level column is left as typed.
+        Assert.Equal("2", panel.Match!.Text);
+        Assert.Equal(("9", "1", "1"), (panel.LevelID!.Text, panel.Grid!.Text, panel.Turret!.Text));
+        Assert.Equal(1, game.Level.NumberOf);
+
+        game.Click(panel.LoadButton!);
+        game.Tick(2);
+        Assert.Equal(9, game.Level.NumberOf);
+        Assert.Equal(GridType.Grid5x5, GameConfiguration.Instance.GridType);
+        Assert.True(GameConfiguration.Instance.IsTurrets);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wrong_password_shakes_and_clears_the_field_and_the_prompt_stays_open_for_the_right_one(bool byEnter)
+    {
+        using var game = new GameHarness();
+        GameConfiguration.Instance.SetAdminModePassword("tester", 10_000);
+        var (settings, prompt) = game.AskForAdminMode();
+        var field = prompt.Password!;
+        game.Seconds(0.6f);
+        var rest = field.GetRectTransform().ScreenCenter;
+
+        void Submit(string text)
+        {
+            Assert.True(field.IsFocused);
+            game.Input.Type(text);
+            game.Tick(2);
+            if (byEnter) game.KeyPress(Key.Enter);
+            else game.Click(prompt.OkButton!);
+        }
+
+        Submit("wrong guess");
+        Assert.Equal("", field.Text);
+        var moved = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            game.World.UI.ForceLayout();
+            moved = MathF.Max(moved, Vector2.Distance(field.GetRectTransform().ScreenCenter, rest));
+            game.Tick();
+        }
+        Assert.True(moved > 8, $"the field moved {moved} px");
+        game.Seconds(0.5f);
+        game.World.UI.ForceLayout();
+        Assert.Equal(rest, field.GetRectTransform().ScreenCenter);
+        Assert.Same(prompt, game.TopPopup);
+        Assert.False(game.Game.AdminMode);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Message.Contains("wrong guess"));
+
+        // The emptied field still has the focus: the next try is typed straight away.
+        Submit("tester");
+        Assert.True(game.Game.AdminMode);
+        Assert.Same(settings, game.TopPopup);
     }
 
     [Fact]
@@ -91,7 +314,7 @@ public class AdminAndSettingsTests
         store.Set("VelmFennochSettingsPrefsData", "{\"MuteSfx\":false,\"MuteMaster\":false,\"Vibration\":true,\"AdminMode\":true,\"MasterAudioIndex\":0}");
         using var game = new GameHarness(store);
         Assert.True(Logger.Enabled);
-        Assert.True(DebugConsole.Find(game.World)!.IsVisible);
+        Assert.True(DebugConsole.Find(game.World)!.IsAvailable);
     }
 
     [Theory]

@@ -11,12 +11,13 @@ namespace Fennoch.Tests.Flow;
 /// <summary>
 /// Boots the REAL game scene headless, the way the program does (<see cref="GameScene.Register"/>, then
 /// build index 0: the bootstrap loads the game scene, and one frame later the HUD enters the menu), on a
-/// 540 × 960 screen with a manual clock, a scripted pointer, a memory store and a captured log. Every
+/// 540 × 960 screen (or any other size) with a manual clock, a scripted pointer, a memory store and a captured log. Every
 /// static facade is reset before and after.
 /// <para>
 /// Use it for scenario tests of the flow and the screens:
 /// <list type="bullet">
-/// <item><see cref="Tick"/> / <see cref="Seconds"/> / <see cref="RunUntil"/> step frames (1/60 s each, the real clock keeping pace);</item>
+/// <item><see cref="Tick"/> / <see cref="Seconds"/> / <see cref="RunUntil"/> step frames (<see cref="FrameTime"/> each, 1/60 s
+/// unless set, the real clock keeping pace);</item>
 /// <item><see cref="Click(Component)"/> taps a UI object through the real event system (the centre of its laid-out
 /// rectangle, after checking that it is the topmost target there), <see cref="ClickButton"/> finds a button by
 /// its object's name under a root first;</item>
@@ -27,6 +28,7 @@ namespace Fennoch.Tests.Flow;
 /// win routine and the gate's death, and wait for the flow's <c>LevelCompleted</c>;</item>
 /// <item><see cref="Play"/> presses the menu's play button (the object named "PlayButton" under the menu view);
 /// <see cref="NextLevel"/> presses next on the success popup once it shows, <see cref="RetryLevel"/> retry on the game-over popup;</item>
+/// <item><see cref="AskForAdminMode"/> opens the settings and taps the hidden admin zone up to the password prompt;</item>
 /// <item><see cref="Reboot"/> disposes the world and boots a new one on the same store (a restart of the program).</item>
 /// </list>
 /// State: <see cref="Game"/>, <see cref="Wrapper"/>, <see cref="State"/>, <see cref="Mode"/>, <see cref="Popups"/>,
@@ -36,6 +38,9 @@ namespace Fennoch.Tests.Flow;
 internal sealed class GameHarness : IDisposable
 {
     public const float DT = 1f / 60;
+
+    /// <summary>Seconds of one frame for <see cref="Tick"/>, <see cref="Seconds"/> and <see cref="RunUntil"/> (1/60 unless a test plays at another rate).</summary>
+    public float FrameTime { get; set; } = DT;
 
     private readonly ILogSink _previousSink;
     private bool _disposed;
@@ -49,14 +54,17 @@ internal sealed class GameHarness : IDisposable
 
     /// <param name="store">The preference store; a fresh memory store (a first run) when none is given.</param>
     /// <param name="beforeBoot">Runs on the new world before the bootstrap scene loads (seed the store, tune the configuration).</param>
-    public GameHarness(IPreferenceStore? store = null, GameSceneOptions? options = null, Action<World>? beforeBoot = null, bool logging = false)
+    /// <param name="screenWidth">Screen width in pixels (540 by default).</param>
+    /// <param name="screenHeight">Screen height in pixels (960 by default).</param>
+    public GameHarness(IPreferenceStore? store = null, GameSceneOptions? options = null, Action<World>? beforeBoot = null, bool logging = false,
+        int screenWidth = 540, int screenHeight = 960)
     {
         StaticState.Reset();
         _previousSink = PlatformLog.Sink;
         PlatformLog.Sink = Log;
         Store = store ?? new MemoryPreferenceStore();
         Options = options ?? new GameSceneOptions();
-        World = new World(new WorldOptions { RethrowErrors = true, Clock = Clock, Prefs = Store, InputSource = Input, ScreenWidth = 540, ScreenHeight = 960 });
+        World = new World(new WorldOptions { RethrowErrors = true, Clock = Clock, Prefs = Store, InputSource = Input, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         Logger.Enabled = logging;
         beforeBoot?.Invoke(World);
         GameScene.Register(World, Options);
@@ -81,18 +89,18 @@ internal sealed class GameHarness : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Clock.Advance(DT);
-            World.Tick(DT);
+            Clock.Advance(FrameTime);
+            World.Tick(FrameTime);
         }
     }
 
     /// <summary>Frames until <paramref name="seconds"/> of real time have passed.</summary>
-    public void Seconds(float seconds) => Tick((int)MathF.Ceiling(seconds * 60 - 1e-3f));
+    public void Seconds(float seconds) => Tick((int)MathF.Ceiling(seconds / FrameTime - 1e-3f));
 
     /// <summary>Ticks until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after <paramref name="seconds"/> of real time.</summary>
     public void RunUntil(Func<bool> condition, float seconds, string what)
     {
-        int frames = (int)MathF.Ceiling(seconds * 60);
+        int frames = (int)MathF.Ceiling(seconds / FrameTime);
         for (int i = 0; i <= frames; i++)
         {
             if (condition()) return;
@@ -108,15 +116,28 @@ internal sealed class GameHarness : IDisposable
     /// release in the next. Fails when something else is the topmost target there (the object is hidden or
     /// covered), so a test cannot press what a player could not.
     /// </summary>
-    public void Click(Component target)
+    /// <param name="withinOneFrame">Press and release both before the next frame, as a touchpad tap during a slow frame does.</param>
+    public void Click(Component target, bool withinOneFrame = false)
+    {
+        PressAndRelease(ClickPoint(target), withinOneFrame);
+        Tick(3);
+    }
+
+    /// <summary>The screen point where a click lands on <paramref name="target"/> as laid out now; fails when something else is on top there.</summary>
+    public Vector2 ClickPoint(Component target)
     {
         World.UI.ForceLayout();
         var point = target.GetRectTransform().ScreenCenter;
         var hit = World.UI.Raycast(point);
         if (hit == null || (hit != target.SceneObject && !IsBelow(hit, target.SceneObject)))
             throw new InvalidOperationException($"'{target.Name}' cannot be clicked: the topmost target at {point} is '{hit?.Name ?? "nothing"}'.");
-        Input.Click(point);
-        Tick(3);
+        return point;
+    }
+
+    private void PressAndRelease(Vector2 point, bool withinOneFrame)
+    {
+        if (withinOneFrame) Input.MoveTo(point).Press().Release();
+        else Input.Click(point);
     }
 
     /// <summary>Clicks the button whose object is named <paramref name="name"/> under <paramref name="root"/>.</summary>
@@ -133,12 +154,12 @@ internal sealed class GameHarness : IDisposable
     }
 
     /// <summary>Taps the middle of the box's top face through the camera raycast.</summary>
-    public void Tap(Box box)
+    public void Tap(Box box, bool withinOneFrame = false)
     {
         var bounds = box.GetComponent<Collider>()!.Bounds;
         var screen = Camera.WorldToScreenPoint(new Vector3(bounds.Center.X, bounds.Max.Y - 0.05f, bounds.Center.Z));
         if (!(screen.Z > 0)) throw new InvalidOperationException($"{box.Name} is behind the camera.");
-        Input.Click(screen.X, screen.Y);
+        PressAndRelease(new Vector2(screen.X, screen.Y), withinOneFrame);
         Tick(2);
     }
 
@@ -199,6 +220,16 @@ internal sealed class GameHarness : IDisposable
     {
         var popup = TopPopup as GameOverPopupView ?? throw new InvalidOperationException($"The top popup is {TopPopup?.GetType().Name ?? "none"}, not the game-over popup.");
         Click(popup.RetryButton!);
+    }
+
+    /// <summary>Opens the menu's settings and taps the hidden zone ten times; returns the settings and the password prompt.</summary>
+    public (SettingsPopupView Settings, AdminPasswordPopupView Prompt) AskForAdminMode()
+    {
+        Click(Menu.SettingsButton!);
+        var settings = TopPopup as SettingsPopupView ?? throw new InvalidOperationException("The settings did not open.");
+        for (int i = 0; i < AdminButton.TAP_COUNT; i++) Click(settings.AdminButton!);
+        var prompt = TopPopup as AdminPasswordPopupView ?? throw new InvalidOperationException($"The top popup is {TopPopup?.GetType().Name ?? "none"}, not the password prompt.");
+        return (settings, prompt);
     }
 
     /// <summary>Ends this world (saving its store) and boots the game again on the same store.</summary>

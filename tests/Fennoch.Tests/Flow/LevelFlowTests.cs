@@ -233,3 +233,24 @@ public class LevelFlowTests
         Assert.NotNull(game.Store.Get("VelmFennochLevelPrefsData"));
     }
 }
+
+public class QuickTapTests
+{
+    [Fact]
+    public void Clicks_and_taps_whose_press_and_release_fall_in_one_frame_still_play_and_match()
+    {
+        using var game = new GameHarness();
+        game.Click(GameHarness.FindButton(game.Menu, "PlayButton"), withinOneFrame: true);
+        Assert.IsType<HUDPlayState>(game.State);
+
+        var mode = game.Mode!;
+        var matched = new List<Box>();
+        mode.Matched += group => matched.AddRange(group);
+        game.RunUntil(() => mode.Interactable && AutoPlayer.ChooseBox(mode) != null, 10, "the board to take taps");
+        var box = AutoPlayer.ChooseBox(mode)!;
+
+        game.Tap(box, withinOneFrame: true);
+
+        Assert.Contains(box, matched);
+    }
+}

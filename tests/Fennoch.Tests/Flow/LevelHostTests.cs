@@ -36,9 +36,26 @@ public class LevelHostTests
         using var game = new GameHarness(options: new GameSceneOptions { Autoplay = true });
         game.RunUntil(() => game.State is HUDPlayState, 3, "autoplay to press play");
         game.RunUntil(() => game.Host.Results.Count == 1, 120, "the first level to end");
-        game.RunUntil(() => game.State is HUDMenuState, 10, "autoplay to leave the end screen");
+        // The end screen takes the multiplied claim and its 8-second video before moving on.
+        game.RunUntil(() => game.State is HUDMenuState, 20, "autoplay to leave the end screen");
         game.RunUntil(() => game.State is HUDPlayState, 5, "autoplay to press play again");
         Assert.True(game.World.FindObjectOfType<AutoPlayer>()!.Taps > 0);
         Assert.Equal(game.Host.Results[0].Succeed ? 2 : 1, game.Level.NumberOf);
+    }
+
+    [Fact]
+    public void Autoplay_watches_the_success_claims_video_to_the_end_and_quits_after_the_payout()
+    {
+        using var game = new GameHarness(options: new GameSceneOptions { Autoplay = true, Levels = 1 });
+        game.RunUntil(() => game.Host.Results.Count == 1, 120, "the first level to end");
+        var result = game.Host.Results[0];
+        Assert.True(result.Succeed);
+        game.RunUntil(() => game.World.FindObjectOfType<Velm.Advertisement.DummyRewardedVideo>() != null, 5, "the claim's video");
+        Assert.False(game.World.App.IsQuitRequested);
+        game.RunUntil(() => game.World.App.IsQuitRequested, 30, "the payout and the quit");
+
+        result = game.Host.Results[0];
+        Assert.InRange(result.Claimed, 2 * result.Coins, 5 * result.Coins);
+        Assert.Equal(result.Coins + result.Claimed, game.Coins);
     }
 }

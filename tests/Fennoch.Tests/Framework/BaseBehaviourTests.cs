@@ -5,7 +5,7 @@ namespace Fennoch.Tests.Framework;
 
 public class BaseBehaviourTests
 {
-    internal sealed class Watched : BaseBehaviour
+    public sealed class Watched : BaseBehaviour
     {
         public readonly List<string> Journal = new();
         public Watched()
@@ -28,18 +28,32 @@ public class BaseBehaviourTests
         Assert.Equal(new[] { "activated:True", "ready" }, b.Journal);
     }
 
-    [Fact]
-    public void Object_built_inactive_becomes_ready_once_activated()
+    public static TheoryData<string, Func<Watched>> InactiveBuilds => new()
+    {
+        { "created inactive", () => SceneObject.Create("a", active: false).AddComponent<Watched>() },
+        { "built inactive inside a template", () =>
+            {
+                using var build = World.Current.Defer();
+                return SceneObject.Create("a", SceneObject.Create("root").Transform, active: false).AddComponent<Watched>();
+            } },
+    };
+
+    [Theory, MemberData(nameof(InactiveBuilds))]
+    public void Object_built_inactive_reports_inactive_at_start_and_still_becomes_ready(string build, Func<Watched> create)
     {
         using var scope = new TestScope();
-        var o = SceneObject.Create("a", active: false);
-        var b = o.AddComponent<Watched>();
+        var b = create();
+        var o = b.SceneObject;
         scope.Tick();
-        Assert.False(b.IsReady);
-        o.SetActive(true);
+        Assert.False(b.IsActive, build);
+        Assert.True(b.IsReady, build);
+        Assert.Equal(new[] { "activated:False", "ready" }, b.Journal);
+
+        // Switched on later: one activation, no second start.
+        b.IsActive = true;
         scope.Tick();
-        Assert.True(b.IsReady);
-        Assert.Equal(new[] { "activated:True", "ready" }, b.Journal);
+        Assert.True(o.ActiveInHierarchy);
+        Assert.Equal(new[] { "activated:False", "ready", "activated:True" }, b.Journal);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ internal static class StaticState
     public static void Reset()
     {
         Logger.Reset();
+        Engine.PlatformLog.History.Clear();
         CoroutineManager.Reset();
         TimerManager.Reset();
         Velm.Fennoch.MessageAggregator.Reset();

@@ -8,9 +8,10 @@ namespace Fennoch.Tests.Upgrades;
 
 public class MultiplierButtonTests
 {
-    private static (UiScope scope, MultiplierButton button, List<string> clicks) Button(MultiplierData data)
+    private static (UiScope scope, MultiplierButton button, List<string> clicks) Button(MultiplierData data, bool videoReady = true)
     {
         var scope = new UiScope();
+        Velm.Advertisement.AdvertService.Reset(new Fennoch.Tests.Advertising.FakeAds { RewardedReady = videoReady });
         var canvas = UiObject.CreateCanvas("Menu");
         var button = MultiplierButton.Build(canvas.Transform, "HealthButton", Vector2.Zero, UiIcon.Heart, "Health");
         button.Initialize(data);
@@ -47,6 +48,18 @@ public class MultiplierButtonTests
 
         scope.Click(button);
         Assert.Equal(new[] { "click", click }, clicks);
+    }
+
+    [Fact]
+    public void The_video_offer_stays_locked_while_no_video_is_ready()
+    {
+        var (scope, button, clicks) = Button(Curve(1.5f), videoReady: false);
+        using var _ = scope;
+        button.UpdateAppear(2, 149);
+        scope.Tick(10);
+        Assert.True(Assert.IsType<RewardedButton>(button.RewardedButton).IsLocked);
+        scope.Click(button);
+        Assert.Equal(new[] { "click" }, clicks);
     }
 
     [Fact]

@@ -27,6 +27,64 @@ public sealed class BoardTray : Component
     }
 }
 
+/// <summary>
+/// Moves its virtual camera, keeping the authored angle, as near as it can while the whole board and the
+/// lanes up to the enemies' camps stay inside the part of the window the HUD leaves free. Follows the
+/// window's size and the board's rows.
+/// </summary>
+public sealed class BattleFraming : Component
+{
+    // The board's columns line up with the lanes.
+    private const int COLUMNS = 5;
+    private const int POINTS = 8 + 4;
+
+    private readonly Vector3[] _points = new Vector3[POINTS];
+    private readonly Vector3[] _scratch = new Vector3[POINTS * 3];
+    private Vector3? _origin;
+    private BoxManager? _board;
+    private (int W, int H, float Z, int Row) _framedFor = (-1, -1, float.NaN, -1);
+
+    protected override void OnUpdate() => Frame();
+
+    /// <summary>Frames now if the window or the board changed since the last time.</summary>
+    public void Frame()
+    {
+        var camera = GetComponent<VirtualCamera>();
+        if (camera == null) return;
+        _origin ??= Transform.Position;
+        if (_board is not { IsAlive: true }) _board = World.FindObjectOfType<BoxManager>();
+        var screen = World.Screen;
+        var boardZ = _board?.Transform.Position.Z ?? BoxManager.ROW4_Z;
+        var row = _board?.Row ?? 4;
+        var key = (screen.Width, screen.Height, boardZ, row);
+        if (key == _framedFor) return;
+        _framedFor = key;
+
+        FillPoints(_board?.Transform.Position ?? new Vector3(0, 0, boardZ), row);
+        Transform.Position = CameraFit.Solve(Transform.Rotation, _origin.Value, camera.FieldOfView, new Vector2(screen.Width, screen.Height),
+            Velm.UI.ScreenLayout.FreeView(screen.Width, screen.Height), _points, _scratch);
+    }
+
+    private void FillPoints(Vector3 board, int row)
+    {
+        // The corners of the boxes' block, top and bottom.
+        var halfX = (COLUMNS - 1) * 0.5f * GameMode.BOX_HORIZONTAL_UNIT + BoardContent.BOX_SIZE / 2;
+        var halfZ = (row - 1) * 0.5f * GameMode.BOX_VERTICAL_UNIT + BoardContent.BOX_SIZE / 2;
+        int n = 0;
+        foreach (var x in new[] { -halfX, halfX })
+        foreach (var z in new[] { -halfZ, halfZ })
+        foreach (var y in new[] { 0f, BoardContent.BOX_SIZE })
+            _points[n++] = board + new Vector3(x, y, z);
+        // Where the enemies come in: the lanes' far ends on the ground and the camps' tops.
+        var half = COLUMNS * Battlefield.LANE_SPACING / 2;
+        foreach (var x in new[] { -half, half })
+        {
+            _points[n++] = new Vector3(x, 0, Battlefield.CAMP_FAR_Z);
+            _points[n++] = new Vector3(x * 0.95f, Battlefield.CAMP_HEIGHT, Battlefield.CAMP_FAR_Z);
+        }
+    }
+}
+
 /// <summary>One lane of the built battlefield, as tests and tools find it.</summary>
 public sealed record BattleLane(ColorType Type, float X, Transform Spawn, Transform Destination, Trigger Entrance, Transform Target, Door Door);
 
@@ -69,6 +127,13 @@ public static class Battlefield
     public const float TARGET_Z = 7f;
     public const float TARGET_HEIGHT = 1.8f;
     public const float ENTRANCE_RADIUS = 0.7f;
+    /// <summary>The far side of the enemies' camps, and the height of their arches.</summary>
+    public const float CAMP_FAR_Z = LANE_END_Z + 0.5f;
+    public const float CAMP_HEIGHT = 2.75f;
+
+    public const float GROUND_WIDTH = 500f;
+    public const float GROUND_DEPTH = 400f;
+    public const float GROUND_CENTER_Z = 150f;
 
     public const int MENU_CAMERA_PRIORITY = VirtualCameraManager.VIRTUAL_CAMERA_MAX_PRIORITY;
     // Below both priorities the keeper hands out, so whichever camera was switched to last shows.
@@ -171,7 +236,8 @@ public static class Battlefield
     private static void BuildGround(World world, Transform root)
     {
         var ground = new Material(Grass, Gloss: 0.05f);
-        Mesh(world, root, "Ground", Primitive.Box, new Vector3(90, 0.2f, 130), ground, new Vector3(0, -0.1f, 25), shadow: false);
+        // Wide and deep enough that the view's corners land on grass on the widest window, at any framing.
+        Mesh(world, root, "Ground", Primitive.Box, new Vector3(GROUND_WIDTH, 0.2f, GROUND_DEPTH), ground, new Vector3(0, -0.1f, GROUND_CENTER_Z), shadow: false);
         // A tray under the board, so the boxes sit on something of their own; it fits the board's rows.
         var tray = Mesh(world, root, "Tray", Primitive.RoundedBox, new Vector3(16.4f, 0.3f, 12f), new Material(Color.Hex("#6E8FB8"), Gloss: 0.3f), new Vector3(0, -0.15f, -4.5f), shadow: false);
         tray.SceneObject.AddComponent<BoardTray>();
@@ -330,7 +396,7 @@ public static class Battlefield
         }
         var spin = hub.SceneObject.AddComponent<Rotator>();
         spin.Speed = 0f;
-        spin.Z = 1.2f;
+        spin.Z = 72f;
 
         // Flags on the gate's ends.
         foreach (var side in new[] { -1f, 1f })
@@ -347,6 +413,8 @@ public static class Battlefield
         var battle = Camera(world, root, "BattleCamera", new Vector3(0, 38, -33), new Vector3(0, 0, 10.5f), BATTLE_CAMERA_PRIORITY);
         battle.NoiseFrequency = 1.5f;
         battle.SceneObject.AddComponent<CameraNoise>().Amplitude = SHAKE_AMPLITUDE;
+        menu.SceneObject.AddComponent<BattleFraming>();
+        battle.SceneObject.AddComponent<BattleFraming>();
         return (menu, battle);
     }
 

@@ -39,6 +39,10 @@ public abstract class BaseBehaviour : Component, IDestructible, IDestructibleDel
         if (IsAlive) World.Destroy(SceneObject, time);
     }
 
+    // Created and started with its object even when that object is off, so it reports the inactive
+    // state and becomes ready like any other; updates still wait for the object to be switched on.
+    protected override bool StartsWhileInactive => true;
+
     protected override void OnCreated()
     {
         base.OnCreated();

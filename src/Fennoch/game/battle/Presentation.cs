@@ -214,7 +214,10 @@ public class LookAtBehaviour : PooledItem
 
 public enum RotatorSpace { Self, World }
 
-/// <summary>Spins its object: the y amount is degrees per second, the x and z amounts degrees per frame.</summary>
+/// <summary>
+/// Spins its object on game time, so it stops while the game is paused: <see cref="Speed"/> about y,
+/// <see cref="X"/> and <see cref="Z"/> about those axes, all in degrees per second.
+/// </summary>
 public class Rotator : BaseBehaviour
 {
     public float Speed { get; set; } = 90f;
@@ -225,7 +228,9 @@ public class Rotator : BaseBehaviour
     protected override void OnUpdate()
     {
         base.OnUpdate();
-        var turn = MathUtil.Euler(X, World.Time.DeltaTime * Speed, Z);
+        var dt = World.Time.DeltaTime;
+        if (dt == 0) return;
+        var turn = MathUtil.Euler(X * dt, Speed * dt, Z * dt);
         if (Space == RotatorSpace.Self) Transform.LocalRotation = Transform.LocalRotation * turn;
         else Transform.Rotation = turn * Transform.Rotation;
     }

@@ -39,6 +39,8 @@ public class BoxManager : BaseBehaviour
     }
 
     public int Seed => _seed;
+    /// <summary>Rows of the board it was last placed for.</summary>
+    public int Row { get; private set; } = 4;
 
     protected override void OnCreated()
     {
@@ -63,6 +65,7 @@ public class BoxManager : BaseBehaviour
     {
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X, p.Y, ROW4_Z + (row - 4) * Z_PER_EXTRA_ROW);
+        Row = row;
         _seed = seed;
         _rnd = new SeededRandom(seed);
     }

@@ -287,9 +287,18 @@ public abstract partial class GameMode
             foreach (var hero in list)
             {
                 hero.Dead -= Hero_Dead;
-                if (hero.IsAlive) hero.Destruct();
+                Withdraw(hero);
             }
         _heros.Clear();
+    }
+
+    // Out of the battle at once, not only at the end of the frame: the next level may be built, its
+    // gate filled again, in this same frame, and a unit still in its triggers would strike it.
+    private static void Withdraw(Player unit)
+    {
+        if (!unit.IsAlive) return;
+        unit.SceneObject.SetActive(false);
+        unit.Destruct();
     }
 
     protected void RemoveEnemyCoroutines()
@@ -306,7 +315,7 @@ public abstract partial class GameMode
             foreach (var enemy in list)
             {
                 enemy.Dead -= Enemy_Dead;
-                if (enemy.IsAlive) enemy.Destruct();
+                Withdraw(enemy);
             }
         _enemies.Clear();
         _enemiesToSpawn.Clear();

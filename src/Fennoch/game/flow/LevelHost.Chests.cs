@@ -4,11 +4,14 @@ using Engine;
 namespace Velm.Fennoch;
 
 // The chest room in a run: what it paid goes into the level's statistics, the autoplay player opens a chest
-// for every key it has and then leaves, and a run does not quit while the room is open.
+// for every key it has and then leaves; a full treasure it claims once a video is ready, or gives up.
 public sealed partial class LevelHost
 {
-    /// <summary>Real seconds a quitting run waits at most for an open chest room.</summary>
-    public const float CHEST_ROOM_WAIT = 60f;
+    /// <summary>Real seconds the autoplay player waits for a treasure video before giving the treasure up.</summary>
+    public const float TREASURE_PATIENCE = 12f;
+
+    private SuccessPopupView? _fullTreasure;
+    private double _fullTreasureSince;
 
     private ChestsPopupView? OpenChestRoom => Velm.UI.PopupService.GetPopups().OfType<ChestsPopupView>().FirstOrDefault();
 
@@ -27,16 +30,22 @@ public sealed partial class LevelHost
         room.Closed += Closed;
     }
 
-    private IEnumerator WaitForChestRoom()
-    {
-        var until = World.Time.RealtimeSinceStartup + CHEST_ROOM_WAIT;
-        while (Autoplay && OpenChestRoom != null && World.Time.RealtimeSinceStartup < until) yield return null;
-    }
-
     // A closed chest while keys last; then the way out once it shows.
     private static Component? ChestTarget(ChestsPopupView room)
     {
         if (room.KeyCount > 0) return room.Items.FirstOrDefault(c => !c.IsOpen && c.IsActiveAndEnabled && c.SceneObject.ActiveInHierarchy);
         return Pressable(room.LoseItButton) ? room.LoseItButton : null;
+    }
+
+    private Component? TreasureTarget(SuccessPopupView success)
+    {
+        if (!ReferenceEquals(success, _fullTreasure))
+        {
+            _fullTreasure = success;
+            _fullTreasureSince = World.Time.RealtimeSinceStartup;
+        }
+        if (success.TreasureButton is { } claim && Pressable(claim) && claim is not RewardedButton { IsLocked: true }) return claim;
+        var waited = World.Time.RealtimeSinceStartup - _fullTreasureSince >= TREASURE_PATIENCE;
+        return waited && Pressable(success.LostItButton) ? success.LostItButton : null;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.UI;
+using Velm.Advertisement;
 
 namespace Velm.Fennoch;
 
@@ -15,6 +16,8 @@ public sealed partial class LevelHost : BaseBehaviour
     public const float QUIT_DELAY = 1.5f;
     /// <summary>Seconds the autoplay player waits on a screen before tapping.</summary>
     public const float SCREEN_DELAY = 0.6f;
+    /// <summary>Seconds of real time the autoplay player gives the last level's end screens before quitting anyway.</summary>
+    public const float END_SCREENS_LIMIT = 40f;
 
     private readonly List<LevelResult> _results = new();
     private GameManager? _game;
@@ -23,6 +26,9 @@ public sealed partial class LevelHost : BaseBehaviour
     private ScriptedInputSource? _input;
     private object? _screen;
     private double _screenSince;
+    private SuccessPopupView? _success;
+    private int _claim;
+    private bool _quitting;
 
     /// <summary>Quit after this many levels have ended (none: play on).</summary>
     public int? MaxLevels { get; set; }
@@ -56,6 +62,7 @@ public sealed partial class LevelHost : BaseBehaviour
             _game.LevelStarted -= Game_LevelStarted;
             _game.LevelCompleted -= Game_LevelCompleted;
         }
+        Watch(null);
         base.OnDestroyed();
     }
 
@@ -71,19 +78,53 @@ public sealed partial class LevelHost : BaseBehaviour
         _results.Add(result);
         StartRoutine(FollowChestRoom(_results.Count - 1));
         PlatformLog.Info($"Level {result.Level} {(result.Succeed ? "won" : "lost")} after {result.Seconds:0.0} s, gate {result.GateHealth:0.#}, coins {result.Coins}.");
-        if (MaxLevels is int max && _results.Count >= max) StartRoutine(Quit());
+        if (MaxLevels is int max && _results.Count >= max && !_quitting)
+        {
+            _quitting = true;
+            StartRoutine(Quit());
+        }
     }
 
     private IEnumerator Quit()
     {
-        yield return WaitForChestRoom();
+        // The autoplay player sees the last level's end screens through (the claim and its video) first.
+        if (Autoplay)
+        {
+            var limit = World.Time.RealtimeSinceStartup + END_SCREENS_LIMIT;
+            yield return new WaitUntil(() => _wrapper?.HUD.State is HUDMenuState || World.Time.RealtimeSinceStartup > limit);
+        }
         yield return new WaitRealSeconds(QUIT_DELAY);
         World.App.Quit();
+    }
+
+    // Follows the success screen's claim so the statistics can tell what it paid.
+    private void Watch(SuccessPopupView? popup)
+    {
+        if (ReferenceEquals(popup, _success)) return;
+        if (_success != null)
+        {
+            _success.Claimed -= Success_Claimed;
+            _success.ClaimedExtra -= Success_ClaimedExtra;
+        }
+        _success = popup;
+        _claim = 0;
+        if (_success == null) return;
+        _success.Claimed += Success_Claimed;
+        _success.ClaimedExtra += Success_ClaimedExtra;
+    }
+
+    private void Success_Claimed(int amount) => _claim = amount;
+
+    private void Success_ClaimedExtra()
+    {
+        if (_results.Count > 0) _results[^1] = _results[^1] with { Claimed = _claim };
     }
 
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        var popups = Velm.UI.PopupService.GetPopups();
+        Watch(popups.Count > 0 ? popups[0] as SuccessPopupView ?? _success : null);
         if (_input == null || !_input.IsDone || _wrapper is not { IsHUDLoaded: true }) return;
         var target = AutoplayTarget();
         if (!ReferenceEquals(target, _screen))
@@ -100,11 +141,21 @@ public sealed partial class LevelHost : BaseBehaviour
     // The button the player would press on the current screen, when it is shown and can be pressed.
     private Component? AutoplayTarget()
     {
+        // A test ad covers everything: an interstitial is closed as soon as it lets itself be, a
+        // rewarded video only once it has run to its end.
+        if (World.FindObjectOfType<DummyAdView>() is { } ad)
+            return ad.CanClose && (ad is not DummyRewardedVideo || ad.IsCompleted) ? ad.CloseButton : null;
+        if (World.FindObjectOfType<Velm.UI.RateUsView>() is { } rate)
+            return Pressable(rate.LaterButton) ? rate.LaterButton : null;
         var popups = Velm.UI.PopupService.GetPopups();
         if (popups.Count > 0)
         {
             var top = popups[0];
             if (top is ChestsPopupView chests) return ChestTarget(chests);
+            if (top is SuccessPopupView { IsTreasureComplete: true } full) return TreasureTarget(full);
+            if (top is SuccessPopupView success && success.ChanceBar is { } bar && bar.SceneObject.ActiveInHierarchy
+                && bar.Button is { IsLocked: false } claim && Pressable(claim))
+                return claim;
             var button = top switch
             {
                 GameOverPopupView over => over.RetryButton,

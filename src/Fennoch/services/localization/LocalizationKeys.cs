@@ -43,6 +43,8 @@ public static class LocalizationKeys
     public const string HintDescription = "Hint Description";
     public const string FreezeDescription = "Freeze Description";
     public const string GetMore = "Get More";
+    public const string FreeCoins = "Free Coins";
+    public const string FreeCoinsDescription = "Free Coins Description";
     public const string Customization = "Customization";
     public const string Vehicles = "Vehicles";
     public const string Close = "Close";

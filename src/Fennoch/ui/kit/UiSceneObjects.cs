@@ -33,6 +33,8 @@ public static class UiSceneObjects
         using (world.Defer())
         {
             var canvas = UiObject.CreateCanvas("PopupCanvas", POPUP_ORDER);
+            // Laid out for a portrait screen: on a wide one they shrink to fit its height.
+            canvas.SceneObject.AddComponent<FittedCanvas>().PortraitOnly = true;
             var obj = UiObject.CreateStretched("PopupManager", canvas.Transform);
             var manager = obj.AddComponent<PopupManager>();
             manager.Model = model ?? new PopupModel { GlassColor = new Color(0.08f, 0.05f, 0.16f, 0.62f) };
@@ -46,6 +48,8 @@ public static class UiSceneObjects
         using (world.Defer())
         {
             var canvas = UiObject.CreateCanvas("AlertCanvas", ALERT_ORDER);
+            // Laid out for a portrait screen: on a wide one they shrink to fit its height.
+            canvas.SceneObject.AddComponent<FittedCanvas>().PortraitOnly = true;
             var alert = canvas.SceneObject.AddComponent<Alert>();
             alert.Model = model ?? new AlertModel();
             var safe = UiObject.CreateStretched("SafeArea", canvas.Transform);
@@ -80,6 +84,8 @@ public static class UiSceneObjects
         using (world.Defer())
         {
             var canvas = UiObject.CreateCanvas("RateUsCanvas", RATE_US_ORDER);
+            // Laid out for a portrait screen: on a wide one they shrink to fit its height.
+            canvas.SceneObject.AddComponent<FittedCanvas>().PortraitOnly = true;
             var obj = UiObject.CreateStretched("RateUs", canvas.Transform);
             var rateUs = obj.AddComponent<RateUsEx>();
             rateUs.Model = model ?? new RateUsModel { GlassColor = new Color(0, 0, 0, 0.6f) };

@@ -79,6 +79,29 @@ public class UIButton : UIBaseBehaviour
         base.OnDestroyed();
     }
 
+    /// <summary>
+    /// A player could press it now: shown, interactable, and the topmost target at its centre as last laid
+    /// out (not hidden or covered).
+    /// </summary>
+    public bool IsPressable
+    {
+        get
+        {
+            if (!IsActiveAndEnabled || Button is not { IsActiveAndEnabled: true } button || !button.IsInteractable()) return false;
+            for (var hit = World.UI.Raycast(RectTransform.ScreenCenter)?.Transform; hit != null; hit = hit.Parent)
+                if (hit == Transform) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Presses it as a tap would (a key standing in for the tap), only when <see cref="IsPressable"/>.</summary>
+    public bool Press()
+    {
+        if (!IsPressable) return false;
+        OnClick();
+        return true;
+    }
+
     private void Button_Clicked() => OnClick();
     private void Button_Down() => OnDown();
     private void Button_Up() => OnUp();

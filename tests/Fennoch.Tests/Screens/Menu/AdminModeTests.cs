@@ -48,14 +48,15 @@ public class AdminModeTests
         var prompt = Assert.IsType<AdminPasswordPopupView>(f.Top);
         Assert.Same(prompt, f.Controller.PasswordView);
         prompt.Password!.Text = "open sesam";
+        // The typed text is masked on screen and never written to the log.
+        Assert.Equal(new string('•', "open sesam".Length), prompt.Password.TextComponent!.Value);
         f.Scope.Click(prompt.OkButton!);
         f.Scope.Tick(2);
 
         Assert.Same(prompt, f.Top);
+        Assert.Equal("", prompt.Password.Text);
         Assert.False(f.Host.AdminMode);
         Assert.Empty(f.Messages.Received);
-        // The typed text is masked on screen and never written to the log.
-        Assert.Equal(new string('•', "open sesam".Length), prompt.Password.TextComponent!.Value);
         Assert.DoesNotContain(f.Scope.Log.Lines, l => l.Message.Contains("open sesam"));
     }
 

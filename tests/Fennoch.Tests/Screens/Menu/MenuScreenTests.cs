@@ -93,10 +93,7 @@ public class MenuScreenTests
     {
         using var game = new GameHarness();
         GameConfiguration.Instance.SetAdminModePassword("tester", 10_000);
-        game.Click(game.Menu.SettingsButton!);
-        var settings = Assert.IsType<SettingsPopupView>(game.TopPopup);
-        for (int i = 0; i < 10; i++) game.Click(settings.AdminButton!);
-        var prompt = Assert.IsType<AdminPasswordPopupView>(game.TopPopup);
+        var (settings, prompt) = game.AskForAdminMode();
         prompt.Password!.Text = "tester";
         game.Click(prompt.OkButton!);
         Assert.True(game.Game.AdminMode);

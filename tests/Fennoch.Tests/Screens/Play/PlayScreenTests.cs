@@ -259,6 +259,23 @@ public class PlayScreenTests
         Assert.IsType<HUDPlayState>(game.State);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Esc_pauses_only_where_the_pause_button_shows(bool tutorial)
+    {
+        using var game = new GameHarness();
+        if (tutorial) game.Level.Data!.GameMode = GameModeType.Tutorial;
+        game.Play();
+        Assert.Equal(tutorial, game.State is HUDTutorialState);
+        Assert.Equal(!tutorial, game.PlayView.PauseButton!.SceneObject.ActiveInHierarchy);
+
+        game.KeyPress(Key.Escape);
+
+        Assert.Equal(!tutorial, game.TopPopup is PausePopupView);
+        Assert.Equal(tutorial ? 1f : 0f, game.World.Time.TimeScale);
+    }
+
     [Fact]
     public void The_tutorial_play_screen_hides_the_pause_button_while_it_lasts()
     {

@@ -71,9 +71,10 @@ public static class BoosterViews
         view.Description = UiKit.Label(body, "Description", new Vector2(720, 170), new Vector2(0, 0), descriptionKey, UiKit.BODY_FONT,
             UiKit.TextMuted, key: descriptionKey);
 
-        var reward = UiKit.Button(body, "RewardButton", new Vector2(620, 150), new Vector2(0, -190), ButtonStyle.Green, UiIcon.Video, text: "");
+        // Locked until a rewarded video is ready.
+        var reward = RewardedButton.Build(body, "RewardButton", new Vector2(620, 150), new Vector2(0, -190), ButtonStyle.Green, text: "");
         view.RewardButton = reward;
-        view.RewardedText = reward.GetComponentInChildren<Text>(true);
+        view.RewardedText = reward.Label;
 
         var shop = UiKit.Button(body, "ShopButton", new Vector2(620, 150), new Vector2(0, -370), ButtonStyle.Orange, text: "");
         view.ShopButton = shop;

@@ -91,7 +91,15 @@ public abstract class BaseMultiplierButton : UIButton
         base.OnClick();
         switch (_mode)
         {
-            case Mode.Rewarded: RewardedClick?.Invoke(this); break;
+            case Mode.Rewarded:
+                // The video offer waits, locked, until a video can be shown.
+                if (_rewardedButton is RewardedButton offer && !offer.Take())
+                {
+                    Velm.Fennoch.RewardedButton.WarnNoVideos();
+                    break;
+                }
+                RewardedClick?.Invoke(this);
+                break;
             case Mode.Coin: CoinClick?.Invoke(this); break;
         }
     }
@@ -141,8 +149,8 @@ public class MultiplierButton : BaseMultiplierButton
             UiKit.Icon(coinGroup.Transform, "Coin", UiIcon.Coin, new Vector2(64), new Vector2(size.X / 2 - 70, -80));
 
             var rewardedGroup = Group(face, "RewardedGroup");
-            var rewarded = UiKit.Button(rewardedGroup.Transform, "RewardedButton", new Vector2(size.X - 60, 100), new Vector2(0, -80), ButtonStyle.Green,
-                UiIcon.Video, text: "", key: Velm.Localization.LocalizationKeys.Free, fontSize: 46);
+            var rewarded = Velm.Fennoch.RewardedButton.Build(rewardedGroup.Transform, "RewardedButton", new Vector2(size.X - 60, 100), new Vector2(0, -80), ButtonStyle.Green,
+                text: "", key: Velm.Localization.LocalizationKeys.Free, fontSize: 46);
             // The card takes the tap; the video look inside it is only a picture.
             foreach (var graphic in rewarded.GetComponentsInChildren<Graphic>(true)) graphic.RaycastTarget = false;
 

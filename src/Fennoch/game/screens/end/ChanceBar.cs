@@ -36,6 +36,7 @@ public class ChanceBar : UIBaseBehaviour
     private Tween? _tweener;
     private int _amount;
     private int _multiplier = 1;
+    private int? _shownValue;
     private float _unitSize = 170f;
     private bool _listening;
 
@@ -61,7 +62,11 @@ public class ChanceBar : UIBaseBehaviour
     public Vector2 NeedlePosition => _handleRect == null ? Vector2.Zero : ToUnits(_handleRect);
 
     /// <summary>The coins to multiply.</summary>
-    public void Initialize(int amount) => _amount = amount;
+    public void Initialize(int amount)
+    {
+        _amount = amount;
+        ReadNeedle();
+    }
 
     /// <summary>The multiplier of a needle <paramref name="distance"/> bar units from the origin (1 when it is not a number).</summary>
     public static int GetMultiplier(float distance)
@@ -95,15 +100,6 @@ public class ChanceBar : UIBaseBehaviour
             _listening = true;
         }
         _winTextImage?.SetActive(false);
-    }
-
-    protected override void OnUpdate()
-    {
-        base.OnUpdate();
-        if (_handleRect == null) return;
-        var origin = _originRect == null ? 0 : ToUnits(_originRect).X;
-        _multiplier = GetMultiplier(NeedlePosition.X - origin);
-        if (_button != null) _button.Text = string.Format(CultureInfo.InvariantCulture, BUTTON_FORMAT, _multiplier * _amount);
     }
 
     protected override void OnDestroyed()
@@ -144,12 +140,29 @@ public class ChanceBar : UIBaseBehaviour
         var y = _positionY + ArcHeight(x, _positionX, _amplitude);
         _handleRect.LocalPosition = new Vector3(x * _unitSize, y * _unitSize, _handleRect.LocalPosition.Z);
         _handleRect.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, SlopeAngle(x, _positionX, _amplitude));
+        ReadNeedle();
     }
 
     private void Button_Click()
     {
         Stop();
-        Click?.Invoke(_multiplier);
+        Click?.Invoke(ReadNeedle());
+    }
+
+    // The multiplier and the button follow the needle as it is placed, so a frame never draws the needle
+    // in one zone with the amount of another, and a tap pays what was on screen.
+    private int ReadNeedle()
+    {
+        if (_handleRect == null) return _multiplier;
+        var origin = _originRect == null ? 0 : ToUnits(_originRect).X;
+        _multiplier = GetMultiplier(NeedlePosition.X - origin);
+        var value = _multiplier * _amount;
+        if (_button != null && value != _shownValue)
+        {
+            _button.Text = string.Format(CultureInfo.InvariantCulture, BUTTON_FORMAT, value);
+            _shownValue = value;
+        }
+        return _multiplier;
     }
 
     private Vector2 ToUnits(RectTransform rt)

@@ -12,13 +12,14 @@ namespace Velm.Fennoch;
 /// ready (or admin mode or a review build make videos unnecessary); a tap raises <see cref="UIButton.Click"/>
 /// and locks it again until the next video.
 /// </summary>
-public class RewardedButton : UIButton
+public class RewardedButton : UIButton, IPointerClickHandler
 {
     private Text? _timeText;
     private SceneObject? _image;
     private float _interval;
     private float _value;
     private bool _isLocked;
+    private long _tappedFrame = -1;
 
     // Authored parts; set them before the object is created.
     /// <summary>Shows the countdown's whole seconds.</summary>
@@ -65,8 +66,30 @@ public class RewardedButton : UIButton
 
     protected override void OnClick()
     {
+        _tappedFrame = World.Time.FrameCount;
         base.OnClick();
         Lock();
+    }
+
+    /// <summary>A tap on the locked button tells the player why nothing plays; the offer is not asked.</summary>
+    public void OnPointerClick(PointerEventData e)
+    {
+        // The tap that just took the offer locked the button in this frame: that one is no locked tap.
+        if (_isLocked && _tappedFrame != World.Time.FrameCount && IsActiveAndEnabled) WarnNoVideos();
+    }
+
+    public static void WarnNoVideos() =>
+        AlertService.Show(Velm.Localization.LocalizationManager.Terms[Velm.Localization.LocalizationKeys.NoVideos], AlertType.Warning);
+
+    /// <summary>
+    /// For a button that only shows the offer inside a larger one that takes the tap: takes the offer as a
+    /// tap would (locking again), or false while locked.
+    /// </summary>
+    public bool Take()
+    {
+        if (_isLocked) return false;
+        Lock();
+        return true;
     }
 
     /// <summary>A video can be watched now, or none is needed.</summary>

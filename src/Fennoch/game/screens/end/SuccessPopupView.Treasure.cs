@@ -103,7 +103,8 @@ public partial class SuccessPopupView
         view.TreasureImage = holder.SceneObject;
         view._treasurePicture = picture;
 
-        view.TreasureButton = UiKit.Button(body, "TreasureButton", new Vector2(420, 140), new Vector2(-230, -540), ButtonStyle.Orange, UiIcon.Video,
+        // A rewarded offer like the others: locked until a video is ready.
+        view.TreasureButton = RewardedButton.Build(body, "TreasureButton", new Vector2(420, 140), new Vector2(-230, -540), ButtonStyle.Orange,
             LocalizationKeys.Treasure, LocalizationKeys.Treasure);
         ScaleTweener.AddAppear(view.TreasureButton.SceneObject);
         view.LostItButton = UiKit.Button(body, "LostItButton", new Vector2(420, 140), new Vector2(230, -540), ButtonStyle.Grey,

@@ -10,8 +10,8 @@ namespace Velm.Fennoch;
 
 /// <summary>
 /// The tester's panel: the current level's number, game mode and seed, the board and battle tuning values
-/// and the coin balance. "Apply" writes the game settings, "Load Level" the board shape and turrets and
-/// loads the typed level. Every field has a fallback for input that does not parse; nothing here throws.
+/// and the coin balance. "Apply" writes the game settings column, "Load Level" the board shape and turrets
+/// and loads the typed level. Every field has a fallback for input that does not parse; nothing here throws.
 /// </summary>
 public class AdminPanelPopupView : ClosedPopupView
 {
@@ -67,17 +67,30 @@ public class AdminPanelPopupView : ClosedPopupView
     /// <summary>Writes the current level record, the configuration and the player's values into the inputs.</summary>
     public void Fill()
     {
+        FillLevel();
+        FillGameSettings();
+    }
+
+    /// <summary>The level column: the current level record, the board shape and the turrets.</summary>
+    private void FillLevel()
+    {
         var level = PlayerData.Level;
         var data = level.Data;
         var configuration = GameConfiguration.Instance;
         Set(_levelID, data?.ID ?? level.NumberOf);
         Set(_gameModeType, (int)(data?.GameMode ?? Velm.Fennoch.GameModeType.Default));
         Set(_seed, data?.Seed ?? level.NumberOf);
+        Set(_grid, (int)configuration.GridType);
+        if (_turret != null) _turret.SetTextWithoutNotify(configuration.IsTurrets ? "1" : "0");
+    }
+
+    /// <summary>The settings column: what <see cref="ApplyGameSettings"/> writes.</summary>
+    private void FillGameSettings()
+    {
+        var configuration = GameConfiguration.Instance;
         Set(_match, configuration.MinMatchCount);
         Set(_speed, configuration.Speed);
-        Set(_grid, (int)configuration.GridType);
         Set(_music, PlayerData.SettingsData.MasterAudioIndex);
-        if (_turret != null) _turret.SetTextWithoutNotify(configuration.IsTurrets ? "1" : "0");
         Set(_coin, PlayerData.Get<CollectedPrefsData>().Coin);
     }
 
@@ -91,7 +104,8 @@ public class AdminPanelPopupView : ClosedPopupView
         var index = TryWhole(_music, out var music) && music >= 0 && music < AudioService.MasterLength ? music : 0;
         PlayerData.SettingsData.MasterAudioIndex = index;
         AudioService.CurrentMasterIndex = index;
-        Fill();
+        // Only this column: a level number and board typed but not yet loaded stay as typed.
+        FillGameSettings();
     }
 
     /// <summary>

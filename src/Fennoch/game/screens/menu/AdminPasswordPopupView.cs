@@ -8,7 +8,7 @@ namespace Velm.Fennoch;
 
 /// <summary>
 /// The admin password prompt. The typed text is masked and never logged; the menu checks it against the
-/// configuration's stored hash when OK is pressed (or Enter ends the edit).
+/// configuration's stored hash when OK is pressed (or Enter ends the edit). A wrong one shakes the emptied field.
 /// </summary>
 public class AdminPasswordPopupView : ClosedPopupView
 {
@@ -45,12 +45,20 @@ public class AdminPasswordPopupView : ClosedPopupView
         base.OnDestroyed();
     }
 
-    /// <summary>The answer was wrong: the field shakes; the prompt stays as it is.</summary>
+    /// <summary>Seconds and canvas units of the head-shake a wrong password gets.</summary>
+    public const float REFUSE_SHAKE_TIME = 0.5f, REFUSE_SHAKE_STRENGTH = 32;
+
+    /// <summary>
+    /// The answer was wrong: the field shakes and is emptied, ready for the next try; the prompt stays open.
+    /// </summary>
     public void Refuse()
     {
         if (_password == null) return;
+        _password.SetTextWithoutNotify("");
+        _password.Select();
+        // A shake still running is left to finish, so the field always comes back to its place.
         if (!Tweens.IsTweening(_password.SceneObject))
-            Tweens.ShakePosition(_password.Transform, 0.35f, new Vector3(18, 0, 0), 14, 0, true).SetUnscaled();
+            Tweens.ShakePosition(_password.Transform, REFUSE_SHAKE_TIME, new Vector3(REFUSE_SHAKE_STRENGTH, 0, 0), 12, 0, true).SetUnscaled();
     }
 
     private void OkButton_Click() => Submitted?.Invoke();

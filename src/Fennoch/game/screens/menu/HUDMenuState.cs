@@ -21,6 +21,7 @@ public class HUDMenuState : State<MenuHUD>, ISubscriber<CurrencyMessage>, ISubsc
     public const float CELEBRATE_DEPTH = 12f;
 
     private readonly SettingsController _settings;
+    private RewardedShopOffer? _shop;
     private bool _active;
 
     public HUDMenuState(IWrapper manager) : base(manager)
@@ -30,6 +31,9 @@ public class HUDMenuState : State<MenuHUD>, ISubscriber<CurrencyMessage>, ISubsc
 
     /// <summary>The settings popup and the admin popups it opens.</summary>
     public SettingsController Settings => _settings;
+
+    /// <summary>The rewarded coin offer behind the coin counter.</summary>
+    public RewardedShopOffer? Shop => _shop;
 
     ISettings IMenuSettingsHost.Settings => Manager.Settings;
 
@@ -46,6 +50,7 @@ public class HUDMenuState : State<MenuHUD>, ISubscriber<CurrencyMessage>, ISubsc
         base.OnActivated(activated);
         _active = activated;
         if (!activated) return;
+        Logger.Log($"Menu: level {PlayerData.Level.NumberOf}.");
         var view = View;
         WriteLevel();
         view.CoinCollector?.SetValue(Manager.Collected.Coin, false);
@@ -67,6 +72,7 @@ public class HUDMenuState : State<MenuHUD>, ISubscriber<CurrencyMessage>, ISubsc
         Register(view.HealthButton, configuration.Health);
         Register(view.IncomeButton, configuration.Coin);
         Manager.Game.LevelInitialized += Game_LevelInitialized;
+        _shop = new RewardedShopOffer(Manager.LevelRules, Manager.Collected, view, view.CoinCollector);
     }
 
     protected override void UnregisteredEvents()
@@ -79,6 +85,8 @@ public class HUDMenuState : State<MenuHUD>, ISubscriber<CurrencyMessage>, ISubsc
         Unregister(view.IncomeButton);
         Manager.Game.LevelInitialized -= Game_LevelInitialized;
         _settings.CloseOut();
+        _shop?.Destruct();
+        _shop = null;
         base.UnregisteredEvents();
     }
 

@@ -36,6 +36,8 @@ public class MenuHUD : UIBaseBehaviour
     /// <summary>The panel holding the store button.</summary>
     public UIBaseBehaviour? StorePanelButtons { get => _storePanelButtons; set => _storePanelButtons = value; }
 
+    public static readonly Vector2 PLAY_SIZE = new(640, 210);
+
     [UiTemplate(typeof(MenuHUD))]
     internal static SceneObject Build(World world, Transform? parent)
     {
@@ -49,10 +51,11 @@ public class MenuHUD : UIBaseBehaviour
         // Soft shades at the top and bottom keep the texts readable over the 3D level.
         // (The far end is all but clear, not clear: a fully clear end would read as "no gradient".)
         var shade = new Color(0.2f, 0.12f, 0.35f, 1f);
-        Shade(rt, "TopShade", new Vector2(0, 1), 700, shade.WithAlpha(0.42f), shade.WithAlpha(0.002f));
-        Shade(rt, "BottomShade", new Vector2(0, 0), 900, shade.WithAlpha(0.002f), shade.WithAlpha(0.5f));
+        var layout = root.AddComponent<OrientationLayout>();
+        var topShade = Shade(rt, "TopShade", new Vector2(0, 1), 700, shade.WithAlpha(0.42f), shade.WithAlpha(0.002f));
+        var bottomShade = Shade(rt, "BottomShade", new Vector2(0, 0), 900, shade.WithAlpha(0.002f), shade.WithAlpha(0.5f));
 
-        view.CoinCollector = UICollector.Build(rt, "CoinCollector", new Vector2(0, -100), top);
+        view.CoinCollector = UICollector.Build(rt, "CoinCollector", new Vector2(0, -100), top, tappable: true);
         view.SettingsButton = UiKit.Button(rt, "SettingsButton", new Vector2(136), new Vector2(-100, -100), ButtonStyle.Blue, UiIcon.Gear, anchor: new Vector2(1, 1));
         view.SettingsButton.RectTransform.Pivot = new Vector2(0.5f);
 
@@ -61,8 +64,8 @@ public class MenuHUD : UIBaseBehaviour
         view.StorePanelButtons = storePanel.AddComponent<UIBaseBehaviour>();
         view.StoreButton = UiKit.Button(storePanel.Transform, "StoreButton", new Vector2(136), Vector2.Zero, ButtonStyle.Orange, UiIcon.Cart);
 
-        Title(rt, top);
-        var ribbon = UiKit.Image(rt, "LevelRibbon", new Vector2(460, 120), new Vector2(0, -470), UiKit.TitleTop, UiShape.RoundedRect, top);
+        var title = Title(rt, top);
+        var ribbon = UiKit.Image(rt, "LevelRibbon", new Vector2(460, 120), new Vector2(0, -512), UiKit.TitleTop, UiShape.RoundedRect, top);
         ribbon.GradientBottom = UiKit.TitleBottom;
         ribbon.CornerRadius = 60;
         ribbon.OutlineWidth = 6;
@@ -75,8 +78,10 @@ public class MenuHUD : UIBaseBehaviour
         view.HealthButton = MultiplierButton.Build(panel.Transform, "HealthButton", new Vector2(-235, 0), UiIcon.Heart, LocalizationKeys.Health);
         view.IncomeButton = MultiplierButton.Build(panel.Transform, "IncomeButton", new Vector2(235, 0), UiIcon.Coin, LocalizationKeys.Income);
 
-        view.PlayButton = UiKit.Button(rt, "PlayButton", new Vector2(640, 210), new Vector2(0, 120), ButtonStyle.Green, UiIcon.Play,
-            LocalizationKeys.Play, LocalizationKeys.Play, bottom, fontSize: 92);
+        // The button breathes by its own scale, so a wide window shrinks its holder instead.
+        var playHolder = UiKit.Rect(rt, "PlayHolder", PLAY_SIZE, new Vector2(0, 120), bottom);
+        view.PlayButton = UiKit.Button(playHolder, "PlayButton", PLAY_SIZE, Vector2.Zero, ButtonStyle.Green, UiIcon.Play,
+            LocalizationKeys.Play, LocalizationKeys.Play, fontSize: 92);
         // A slow breath draws the eye to the button.
         var breath = view.PlayButton.SceneObject.AddComponent<Velm.Tweener.ScaleTweener>();
         breath.To = new Vector3(1f);
@@ -86,10 +91,23 @@ public class MenuHUD : UIBaseBehaviour
         breath.Loop = -1;
         breath.LoopType = LoopType.Yoyo;
         breath.PlayOnAwake = true;
+
+        // A wide window: the title, the level and PLAY in a column on the left, the coins and the upgrades
+        // on the right, and the board and the lanes free between them.
+        var side = ScreenLayout.SIDE_COLUMN / 2;
+        layout.Add(topShade, RectPlacement.Of(topShade) with { Size = new Vector2(0, 380) });
+        layout.Add(bottomShade, RectPlacement.Of(bottomShade) with { Size = new Vector2(0, 460) });
+        layout.Add(title, RectPlacement.Centred(new Vector2(0, 1), title.SizeDelta, new Vector2(side, -262), 0.62f));
+        layout.Add(ribbon.RectTransform, RectPlacement.Centred(new Vector2(0, 1), ribbon.RectTransform.SizeDelta, new Vector2(side, -440)));
+        layout.Add(playHolder, RectPlacement.Centred(new Vector2(0, 0), PLAY_SIZE, new Vector2(side, 190), 0.82f));
+        layout.Add(view.CoinCollector.RectTransform, RectPlacement.Centred(new Vector2(1, 1), view.CoinCollector.RectTransform.SizeDelta, new Vector2(-side - 90, -100)));
+        layout.Add(panel.GetRectTransform(), RectPlacement.Centred(new Vector2(1, 0.5f), new Vector2(460, 640), new Vector2(-side, -40)));
+        layout.Add(view.HealthButton.RectTransform, RectPlacement.Of(view.HealthButton.RectTransform) with { Position = new Vector2(0, 160) });
+        layout.Add(view.IncomeButton.RectTransform, RectPlacement.Of(view.IncomeButton.RectTransform) with { Position = new Vector2(0, -160) });
         return root;
     }
 
-    private static void Title(RectTransform parent, Vector2 anchor)
+    private static RectTransform Title(RectTransform parent, Vector2 anchor)
     {
         var holder = UiKit.Rect(parent, "Title", new Vector2(900, 200), new Vector2(0, -310), anchor);
         // A dark copy a little lower gives the white title a bevelled edge.
@@ -97,9 +115,10 @@ public class MenuHUD : UIBaseBehaviour
             bold: true, key: LocalizationKeys.GameTitle);
         UiKit.Label(holder, "Text", new Vector2(900, 200), Vector2.Zero, LocalizationKeys.GameTitle, 150, Color.White, bold: true, key: LocalizationKeys.GameTitle);
         UiKit.Icon(holder, "Crown", UiIcon.Crown, new Vector2(110), new Vector2(0, 130), UiKit.StarGold);
+        return holder;
     }
 
-    private static void Shade(RectTransform parent, string name, Vector2 edge, float height, Color top, Color bottom)
+    private static RectTransform Shade(RectTransform parent, string name, Vector2 edge, float height, Color top, Color bottom)
     {
         var obj = UiObject.Create(name, parent);
         var rt = obj.GetRectTransform();
@@ -112,5 +131,6 @@ public class MenuHUD : UIBaseBehaviour
         image.Color = top;
         image.GradientBottom = bottom;
         image.RaycastTarget = false;
+        return rt;
     }
 }

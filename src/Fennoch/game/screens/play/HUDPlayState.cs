@@ -25,6 +25,7 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
     private PausePopupView? _pausePopup;
     private LevelCompletedEventArgs? _levelCompletedEventArgs;
     private ExtraPopupController? _controller;
+    private RewardedShopOffer? _shop;
     // The aggregator holds states weakly and never forgets them; a state that has ended ignores what still comes.
     private bool _active;
 
@@ -33,6 +34,8 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
     public PausePopupView? PausePopup => _pausePopup;
     public GameOverPopupView? GameOverPopup => _gameOverPopup;
     public ExtraPopupController? Controller => _controller;
+    /// <summary>The rewarded coin offer behind the coin counter.</summary>
+    public RewardedShopOffer? Shop => _shop;
     /// <summary>How the level ended, kept while its end screens are open.</summary>
     public LevelCompletedEventArgs? LevelCompletedEventArgs => _levelCompletedEventArgs;
 
@@ -54,6 +57,9 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
         _controller = new ExtraPopupController(Manager.Game, Manager.LevelRules, Manager.Collected);
         _controller.Completed += Controller_Completed;
         _controller.Closed += Controller_Closed;
+        // The level waits while the coin offer is open; nothing opens when it cannot pause.
+        _shop = new RewardedShopOffer(Manager.LevelRules, Manager.Collected, view, view.CoinCollector, () => Manager.Game.Pause());
+        _shop.Closed += Controller_Closed;
         MessageAggregator.Instance.Subscribe(this);
     }
 
@@ -62,7 +68,6 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
         base.RegisteredEvents();
         var view = View;
         if (view.PauseButton != null) view.PauseButton.Click += PauseButton_Click;
-        view.BackPressed += View_BackPressed;
         if (view.BoosterButtons != null) view.BoosterButtons.Click += BoosterButtons_Click;
         Manager.Game.LevelCompleted += Game_LevelCompleted;
     }
@@ -71,7 +76,6 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
     {
         var view = View;
         if (view.PauseButton != null) view.PauseButton.Click -= PauseButton_Click;
-        view.BackPressed -= View_BackPressed;
         if (view.BoosterButtons != null) view.BoosterButtons.Click -= BoosterButtons_Click;
         Manager.Game.LevelCompleted -= Game_LevelCompleted;
 
@@ -85,6 +89,12 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
             _controller.Closed -= Controller_Closed;
             _controller.Destruct();
             _controller = null;
+        }
+        if (_shop != null)
+        {
+            _shop.Closed -= Controller_Closed;
+            _shop.Destruct();
+            _shop = null;
         }
         base.UnregisteredEvents();
     }
@@ -116,8 +126,6 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
     private void ToMenu() => Manager.HUD.State = new HUDMenuState(Manager);
 
     // ---- pause ---------------------------------------------------------------------------------------
-
-    private void View_BackPressed() => PauseButton_Click();
 
     private void PauseButton_Click()
     {

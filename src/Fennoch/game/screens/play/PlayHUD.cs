@@ -7,17 +7,14 @@ using Velm.UI;
 namespace Velm.Fennoch;
 
 /// <summary>
-/// The play view: the level number, the coin counter, the pause button and the booster row. It also
-/// reports Esc when no popup took it this frame, so the play state can pause.
+/// The play view: the level number, the coin counter, the pause button and the booster row. Esc, when
+/// no popup took it this frame, presses the pause button, and only while that button can be pressed.
 /// </summary>
 public partial class PlayHUD : UIBaseBehaviour
 {
     private Text? _levelText;
     private UIButton? _pauseButton;
     private BoosterButtons? _boosterButtons;
-
-    /// <summary>Esc was pressed and no popup took it.</summary>
-    public event Action? BackPressed;
 
     public Text? LevelText { get => _levelText; set => _levelText = value; }
     public UIButton? PauseButton { get => _pauseButton; set => _pauseButton = value; }
@@ -28,7 +25,7 @@ public partial class PlayHUD : UIBaseBehaviour
         base.OnUpdate();
         if (!Visibility || !World.Input.GetKeyDown(Key.Escape) || World.UI.KeyboardUsedThisFrame) return;
         if (PopupService.IsBackHandledThisFrame) return;
-        BackPressed?.Invoke();
+        _pauseButton?.Press();
     }
 }
 
@@ -55,7 +52,7 @@ public partial class PlayHUD
         var view = root.AddComponent<PlayHUD>();
         var top = new Vector2(0.5f, 1);
 
-        view.CoinCollector = UICollector.Build(root.Transform, "CoinCollector", COIN_CORNER, new Vector2(0, 1));
+        view.CoinCollector = UICollector.Build(root.Transform, "CoinCollector", COIN_CORNER, new Vector2(0, 1), tappable: true);
 
         // Between the coin counter and the pause button there is no room on a narrow screen: the level
         // number sits centred just below them.
@@ -63,6 +60,9 @@ public partial class PlayHUD
         pill.CornerRadius = 50;
         pill.RaycastTarget = false;
         view.LevelText = UiKit.Label(pill.RectTransform, "LevelText", new Vector2(270, 84), Vector2.Zero, LocalizationKeys.Level, 56, Color.White, bold: true);
+        // A wide window has room beside the lanes: the pill goes under the coin counter, off the lanes' far ends.
+        root.AddComponent<OrientationLayout>().Add(pill.RectTransform,
+            RectPlacement.At(new Vector2(0, 1), pill.RectTransform.SizeDelta, new Vector2(MARGIN, LEVEL_ROW.Y)));
 
         view.PauseButton = UiKit.Button(root.Transform, "PauseButton", PAUSE_SIZE, new Vector2(-MARGIN, -MARGIN), ButtonStyle.Blue,
             UiIcon.Pause, anchor: new Vector2(1, 1));

@@ -7,13 +7,13 @@ using Velm.UI;
 
 namespace Velm.Fennoch;
 
-/// <summary>The pause popup: resume or retry. Esc while it is on top resumes.</summary>
+/// <summary>The pause popup: resume or retry. Esc while it is on top presses resume.</summary>
 public class PausePopupView : PopupView
 {
     private UIButton? _resumeButton;
     private UIButton? _retryButton;
 
-    /// <summary>The resume button was pressed, or Esc asked for it.</summary>
+    /// <summary>The resume button was pressed (Esc presses it too).</summary>
     public event Action? Resumed;
     public event Action? Retried;
 
@@ -34,11 +34,7 @@ public class PausePopupView : PopupView
         base.OnDestroyed();
     }
 
-    public override bool OnBackPressed()
-    {
-        Resumed?.Invoke();
-        return true;
-    }
+    public override bool OnBackPressed() => _resumeButton != null && _resumeButton.Press();
 
     private void ResumeButton_Click() => Resumed?.Invoke();
 
