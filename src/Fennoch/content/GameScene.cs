@@ -102,7 +102,7 @@ public static class GameScene
         wrapper.Game = game;
         wrapper.LevelRules = rules;
         // The end-of-level plan (rating request, planned interstitials) runs after every won level.
-        game.LevelCompleted += args => { if (args.IsSucceed && rules.IsAlive) rules.LevelCompleted(); };
+        game.LevelCompleted += args => { if (args.IsSucceed && wrapper.LevelRules is { } plan && plan is not Component { IsAlive: false }) plan.LevelCompleted(); };
 
         var host = managers.AddComponent<LevelHost>();
         host.MaxLevels = options.Levels;

@@ -130,8 +130,17 @@ internal sealed class GameHarness : IDisposable
         var point = target.GetRectTransform().ScreenCenter;
         var hit = World.UI.Raycast(point);
         if (hit == null || (hit != target.SceneObject && !IsBelow(hit, target.SceneObject)))
-            throw new InvalidOperationException($"'{target.Name}' cannot be clicked: the topmost target at {point} is '{hit?.Name ?? "nothing"}'.");
+            throw new InvalidOperationException($"'{target.Name}' cannot be clicked: the topmost target at {point} is '{Path(hit)}'.");
         return point;
+    }
+
+    private static string Path(SceneObject? hit)
+    {
+        if (hit == null) return "nothing";
+        var names = new List<string>();
+        for (var t = hit.Transform; t != null; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
     }
 
     private void PressAndRelease(Vector2 point, bool withinOneFrame)

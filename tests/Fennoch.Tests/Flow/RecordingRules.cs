@@ -16,6 +16,8 @@ internal sealed class RecordingRules : ILevelPopupRules
     public List<RewardRequest> Rewarded { get; } = new();
     public bool Hold { get; set; }
     public RewardedResult? RewardedFailure { get; set; }
+    /// <summary>Hands rewarded videos on to the advertising service instead of answering them here.</summary>
+    public bool ForwardRewarded { get; set; }
     public int HeldCount => _held.Count;
 
     /// <summary>Puts these rules in place of the scene's ones.</summary>
@@ -36,7 +38,8 @@ internal sealed class RecordingRules : ILevelPopupRules
     public void ShowRewardedVideo(RewardRequest reward)
     {
         Rewarded.Add(reward);
-        if (RewardedFailure is { } failure) reward.Failed?.Invoke(failure);
+        if (ForwardRewarded) AdvertService.Current.ShowRewardedVideo(reward);
+        else if (RewardedFailure is { } failure) reward.Failed?.Invoke(failure);
         else reward.Succeed?.Invoke();
     }
 

@@ -51,13 +51,15 @@ public static class ScreenLayout
         var landscape = IsLandscape(width, height);
         var k = Scale(width, height, Reference(landscape));
         var margin = EDGE_MARGIN * k;
+        // The test banner slides in across the bottom mid-level; the board stays above its strip from the start.
+        var bottom = MathF.Max(margin, SafeArea.GetBannerPercent() * height);
         if (landscape)
         {
             var side = SIDE_COLUMN * k;
-            return new UiRect(side, margin, width - 2 * side, height - 2 * margin);
+            return new UiRect(side, margin, width - 2 * side, height - margin - bottom);
         }
         var top = PORTRAIT_TOP_BAND * k;
-        return new UiRect(margin, top, width - 2 * margin, height - top - margin);
+        return new UiRect(margin, top, width - 2 * margin, height - top - bottom);
     }
 }
 

@@ -88,6 +88,8 @@ public class SuccessFlowTests
         game.FrameTime = 1f / fps;
         var ads = new FakeAds();
         AdvertService.Reset(ads);
+        // The sweep wins a hundred levels; the level-end plan's prompts and interstitials are not what it measures.
+        RecordingRules.Install(game).ForwardRewarded = true;
         var taps = (int)MathF.Ceiling(ChanceBar.SWING_DURATION * fps);
         var wrong = new List<string>();
         for (int tap = 0; tap < taps; tap++)
