@@ -49,7 +49,7 @@ internal static class WindowedRun
         {
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            var dt = first ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, t0).TotalSeconds;
+            var dt = first || options.FixedStep ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, t0).TotalSeconds;
             last = t0;
             first = false;
 
