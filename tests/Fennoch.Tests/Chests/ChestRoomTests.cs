@@ -83,6 +83,9 @@ public class ChestRoomTests
         Assert.False(room.Items[1].IsOpen);
 
         game.RunUntil(() => game.Coins == before + expected, 5, "the prizes to reach the counter");
+        // Each opened chest's lid has swung up to rest over its back edge.
+        Assert.All(new[] { 0, 5, 7 }, c => Assert.Equal((ChestItem.LID_OPEN.Y, 1f),
+            (room.Items[c].Lid!.Transform.LocalPosition.Y, room.Items[c].Lid!.Transform.LocalScale.Y)));
         Assert.Equal(0f, room.MoreButton.Transform.LocalScale.X);
         game.RunUntil(() => room.MoreButton.Transform.LocalScale.X > 0.99f, ChestsPopupView.OUT_OF_KEYS_DELAY, "the more button");
         Assert.Equal(0f, room.LoseItButton!.Transform.LocalScale.X);

@@ -15,9 +15,14 @@ public class ChestItem : UIBaseBehaviour
     /// <summary>Where a prize sits: in the open chest's mouth.</summary>
     public static readonly Vector2 PRIZE_POSITION = new(0, 34);
     public const float OPEN_ALPHA = 0.3f;
+    public const float LID_SECONDS = 0.4f;
+    private const float LID_CLOSED_Y = 36;
+    /// <summary>Where the open lid comes to rest, over the chest's back edge.</summary>
+    public static readonly Vector2 LID_OPEN = new(0, 70);
 
     private SceneObject? _chest;
     private SceneObject? _openChest;
+    private SceneObject? _lid;
     private Image? _image;
     private Engine.UI.Button? _button;
     private KeyPrize? _prize;
@@ -27,6 +32,8 @@ public class ChestItem : UIBaseBehaviour
     // Authored parts; set them before the object is created.
     public SceneObject? Chest { get => _chest; set => _chest = value; }
     public SceneObject? OpenChest { get => _openChest; set => _openChest = value; }
+    /// <summary>The open chest's lid, swung up when the chest opens.</summary>
+    public SceneObject? Lid { get => _lid; set => _lid = value; }
     public Image? Image { get => _image; set => _image = value; }
     public Engine.UI.Button? Button => _button;
     public bool IsOpen { get; private set; }
@@ -44,7 +51,7 @@ public class ChestItem : UIBaseBehaviour
     protected override void OnDestroyed()
     {
         _button?.OnClick.RemoveListener(Button_Click);
-        if (_openChest != null) Tweens.Kill(_openChest);
+        if (_lid != null) Tweens.Kill(_lid);
         base.OnDestroyed();
     }
 
@@ -55,10 +62,20 @@ public class ChestItem : UIBaseBehaviour
         if (_openChest != null && !_openChest.ActiveSelf)
         {
             _openChest.SetActive(true);
-            _openChest.Transform.LocalScale = new Vector3(0.7f);
-            Tweens.Scale(_openChest.Transform, Vector3.One, 0.35f).SetEase(Ease.OutBack);
+            SwingLid();
         }
         IsOpen = true;
+    }
+
+    // The lid swings up from the rim it rested on, showing its underside, with a little overshoot.
+    private void SwingLid()
+    {
+        if (_lid == null) return;
+        var t = _lid.Transform;
+        t.LocalPosition = new Vector3(LID_OPEN.X, LID_CLOSED_Y, 0);
+        t.LocalScale = new Vector3(1, 0.15f, 1);
+        Tweens.MoveLocal(t, new Vector3(LID_OPEN, 0), LID_SECONDS).SetEase(Ease.OutBack);
+        Tweens.Scale(t, Vector3.One, LID_SECONDS).SetEase(Ease.OutBack);
     }
 
     /// <summary>Takes <paramref name="prize"/> out of the chest, in place of the one before.</summary>
@@ -101,7 +118,8 @@ public class ChestItem : UIBaseBehaviour
 
         var open = UiKit.Rect(tile.RectTransform, "OpenChest", size).SceneObject;
         var ot = open.Transform;
-        Part(ot, "Lid", new Vector2(182, 58), new Vector2(0, 62), WoodDark, Rim, 26);
+        var lid = Part(ot, "Lid", new Vector2(182, 62), LID_OPEN, WoodDark, Rim, 26);
+        Part(lid.RectTransform, "Hinge", new Vector2(150, 10), new Vector2(0, -24), Metal, MetalDark, 5, outline: false);
         Part(ot, "Inside", new Vector2(166, 40), new Vector2(0, 14), Inside, Color.Hex("#1E0E04"), 12);
         Part(ot, "Body", new Vector2(170, 92), new Vector2(0, -38), Wood, WoodDark, 16);
         foreach (var x in new[] { -58f, 58f })
@@ -111,10 +129,11 @@ public class ChestItem : UIBaseBehaviour
         item.Image = tile;
         item.Chest = closed;
         item.OpenChest = open;
+        item.Lid = lid.SceneObject;
         return item;
     }
 
-    private static void Part(Transform parent, string name, Vector2 size, Vector2 position, Color top, Color bottom, float radius, bool outline = true)
+    private static Image Part(Transform parent, string name, Vector2 size, Vector2 position, Color top, Color bottom, float radius, bool outline = true)
     {
         var image = UiKit.Image(parent, name, size, position, top, UiShape.RoundedRect);
         image.GradientBottom = bottom;
@@ -125,5 +144,6 @@ public class ChestItem : UIBaseBehaviour
             image.OutlineColor = Rim;
         }
         image.RaycastTarget = false;
+        return image;
     }
 }
