@@ -7,7 +7,7 @@ namespace Velm.Fennoch;
 // for every key it has and then leaves; a full treasure it claims once a video is ready, or gives up.
 public sealed partial class LevelHost
 {
-    /// <summary>Real seconds the autoplay player waits for a treasure video before giving the treasure up.</summary>
+    /// <summary>Seconds the autoplay player waits for a treasure video before giving the treasure up.</summary>
     public const float TREASURE_PATIENCE = 12f;
 
     private SuccessPopupView? _fullTreasure;
@@ -42,10 +42,10 @@ public sealed partial class LevelHost
         if (!ReferenceEquals(success, _fullTreasure))
         {
             _fullTreasure = success;
-            _fullTreasureSince = World.Time.RealtimeSinceStartup;
+            _fullTreasureSince = World.Time.UnscaledTime;
         }
         if (success.TreasureButton is { } claim && Pressable(claim) && claim is not RewardedButton { IsLocked: true }) return claim;
-        var waited = World.Time.RealtimeSinceStartup - _fullTreasureSince >= TREASURE_PATIENCE;
+        var waited = World.Time.UnscaledTime - _fullTreasureSince >= TREASURE_PATIENCE;
         return waited && Pressable(success.LostItButton) ? success.LostItButton : null;
     }
 }

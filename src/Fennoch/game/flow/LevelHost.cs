@@ -14,7 +14,8 @@ public sealed partial class LevelHost : BaseBehaviour
 {
     /// <summary>Seconds of real time between the last level's end and quitting, so its end screen shows.</summary>
     public const float QUIT_DELAY = 1.5f;
-    /// <summary>Seconds the autoplay player waits on a screen before tapping.</summary>
+    /// <summary>Seconds of unscaled game time the autoplay player waits on a screen before tapping (game time, so a
+    /// fixed-step window run taps on the same frames as a headless one).</summary>
     public const float SCREEN_DELAY = 0.6f;
     /// <summary>Seconds of real time the autoplay player gives the last level's end screens before quitting anyway.</summary>
     public const float END_SCREENS_LIMIT = 40f;
@@ -130,9 +131,9 @@ public sealed partial class LevelHost : BaseBehaviour
         if (!ReferenceEquals(target, _screen))
         {
             _screen = target;
-            _screenSince = World.Time.RealtimeSinceStartup;
+            _screenSince = World.Time.UnscaledTime;
         }
-        if (target == null || World.Time.RealtimeSinceStartup - _screenSince < SCREEN_DELAY) return;
+        if (target == null || World.Time.UnscaledTime - _screenSince < SCREEN_DELAY) return;
         World.UI.ForceLayout();
         _input.Click(target.GetRectTransform().ScreenCenter);
         _screen = null;
