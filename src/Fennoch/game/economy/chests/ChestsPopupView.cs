@@ -192,7 +192,7 @@ public class ChestsPopupView : PopupView
         {
             int col = i % COLUMNS, row = i / COLUMNS;
             var x = (col - (COLUMNS - 1) / 2f) * (CHEST_SIZE.X + gap.X);
-            var y = 20 - (row - (rows - 1) / 2f) * (CHEST_SIZE.Y + gap.Y);
+            var y = -25 - (row - (rows - 1) / 2f) * (CHEST_SIZE.Y + gap.Y);
             view.Items.Add(ChestItem.Build(body, "Chest" + i, CHEST_SIZE, new Vector2(x, y)));
         }
 
