@@ -92,6 +92,8 @@ public class ChestRoomTests
         game.Seconds(ChestsPopupView.LOSE_IT_DELAY - 0.1f);
         Assert.True(room.LoseItButton.Transform.LocalScale.X < 0.5f, "the lose-it button waits two seconds after the more button");
         game.RunUntil(() => room.LoseItButton.Transform.LocalScale.X > 0.99f, 1f, "the lose-it button");
+        // Each prize is paid once, however long the room stays open.
+        Assert.Equal(before + expected, game.Coins);
     }
 
     [Fact]

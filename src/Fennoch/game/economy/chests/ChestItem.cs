@@ -13,12 +13,12 @@ namespace Velm.Fennoch;
 public class ChestItem : UIBaseBehaviour
 {
     /// <summary>Where a prize sits: in the open chest's mouth.</summary>
-    public static readonly Vector2 PRIZE_POSITION = new(0, 34);
+    public static readonly Vector2 PRIZE_POSITION = new(0, 14);
     public const float OPEN_ALPHA = 0.3f;
     public const float LID_SECONDS = 0.4f;
     private const float LID_CLOSED_Y = 36;
     /// <summary>Where the open lid comes to rest, over the chest's back edge.</summary>
-    public static readonly Vector2 LID_OPEN = new(0, 70);
+    public static readonly Vector2 LID_OPEN = new(0, 80);
 
     private SceneObject? _chest;
     private SceneObject? _openChest;
@@ -118,9 +118,9 @@ public class ChestItem : UIBaseBehaviour
 
         var open = UiKit.Rect(tile.RectTransform, "OpenChest", size).SceneObject;
         var ot = open.Transform;
-        var lid = Part(ot, "Lid", new Vector2(182, 62), LID_OPEN, WoodDark, Rim, 26);
-        Part(lid.RectTransform, "Hinge", new Vector2(150, 10), new Vector2(0, -24), Metal, MetalDark, 5, outline: false);
-        Part(ot, "Inside", new Vector2(166, 40), new Vector2(0, 14), Inside, Color.Hex("#1E0E04"), 12);
+        var lid = Part(ot, "Lid", new Vector2(182, 56), LID_OPEN, WoodDark, Rim, 26);
+        Part(lid.RectTransform, "Hinge", new Vector2(150, 10), new Vector2(0, -21), Metal, MetalDark, 5, outline: false);
+        Part(ot, "Inside", new Vector2(166, 46), new Vector2(0, 24), Inside, Color.Hex("#1E0E04"), 12);
         Part(ot, "Body", new Vector2(170, 92), new Vector2(0, -38), Wood, WoodDark, 16);
         foreach (var x in new[] { -58f, 58f })
             Part(ot, "Band", new Vector2(20, 92), new Vector2(x, -38), Metal, MetalDark, 4, outline: false);

@@ -70,7 +70,7 @@ public class CurrencyKeyPrizeItem : KeyPrize
             : UiObject.Create(nameof(CurrencyKeyPrizeItem));
         var rt = root.GetRectTransform();
         rt.SizeDelta = new Vector2(190, 80);
-        var glow = UiKit.Image(rt, "Glow", new Vector2(200, 110), Vector2.Zero, UiKit.StarGold.WithAlpha(0.35f), UiShape.Circle);
+        var glow = UiKit.Image(rt, "Glow", new Vector2(190, 96), Vector2.Zero, UiKit.StarGold.WithAlpha(0.3f), UiShape.Circle);
         glow.RaycastTarget = false;
         UiKit.Icon(rt, "Coin", UiIcon.Coin, new Vector2(64), new Vector2(-56, 0));
         var label = UiKit.Label(rt, "Amount", new Vector2(120, 70), new Vector2(34, 0), "0", 52, Color.White, bold: true);
