@@ -7,11 +7,11 @@ namespace Fennoch.Tests.Chests;
 
 public class KeyTests
 {
-    private static GameHarness WithKeys(int keys, int keysPerWin = 1)
+    private static GameHarness WithKeys(int keys, int keysPerWin = 1, int width = 540, int height = 960)
     {
         var store = new MemoryPreferenceStore();
         store.Set("VelmFennochCollectedPrefsData", $"{{\"Coin\":0,\"Gem\":0,\"Key\":{keys}}}");
-        return new GameHarness(store, beforeBoot: _ => GameConfiguration.Instance.KeysPerWin = keysPerWin);
+        return new GameHarness(store, beforeBoot: _ => GameConfiguration.Instance.KeysPerWin = keysPerWin, screenWidth: width, screenHeight: height);
     }
 
     [Theory]
@@ -67,10 +67,12 @@ public class KeyTests
         Assert.False(key.IsAlive);
     }
 
-    [Fact]
-    public void The_key_indicator_slides_in_with_the_new_count_and_back_two_seconds_later()
+    [Theory]
+    [InlineData(540, 960, PlayHUD.KEY_DROP)]
+    [InlineData(1280, 720, PlayHUD.LANDSCAPE_KEY_DROP)]
+    public void The_key_indicator_slides_in_with_the_new_count_and_back_two_seconds_later(int width, int height, float drop)
     {
-        using var game = WithKeys(1);
+        using var game = WithKeys(1, width: width, height: height);
         game.Play();
         var indicator = game.PlayView.KeyCollector!;
         var rect = indicator.RectTransform;
@@ -81,7 +83,7 @@ public class KeyTests
         game.Seconds(0.5f);
 
         Assert.Equal(new[] { Color.White, Color.White, KeyCollector.DimmedKey }, indicator.Images.Select(i => i.Color));
-        Assert.Equal(parked.Y - PlayHUD.KEY_DROP, rect.AnchoredPosition.Y, 1);
+        Assert.Equal(parked.Y - drop, rect.AnchoredPosition.Y, 1);
         Assert.True(indicator.IsSlideBackPending);
         game.Seconds(KeyCollector.SHOW_SECONDS);
         Assert.False(indicator.IsSlideBackPending);

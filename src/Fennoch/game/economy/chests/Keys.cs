@@ -47,6 +47,8 @@ public class KeyCollector : UIBaseBehaviour, ISubscriber<KeyMessage>
     private Image[] _images = [];
     private AnchoredPositionTweener? _tweener;
     private Routine? _slideBack;
+    private (float Portrait, float Landscape)? _drop;
+    private Vector2 _parked;
 
     /// <summary>Authored: the key images, first to last.</summary>
     public Image[] Images { get => _images; set => _images = value ?? []; }
@@ -71,6 +73,9 @@ public class KeyCollector : UIBaseBehaviour, ISubscriber<KeyMessage>
         if (!IsAlive) return;
         Draw(_images, PlayerData.Get<CollectedPrefsData>().Key);
         if (_tweener == null) return;
+        // In landscape the top centre is free, so the indicator stops just under the edge, clear of the gate.
+        if (_drop is { } drop)
+            _tweener.Position = _parked - new Vector2(0, ScreenLayout.IsLandscape(World.Screen) ? drop.Landscape : drop.Portrait);
         _tweener.Play();
         StopSlideBack();
         _slideBack = StartRoutine(SlideBackLater());
@@ -98,9 +103,9 @@ public class KeyCollector : UIBaseBehaviour, ISubscriber<KeyMessage>
 
     /// <summary>
     /// A key pill under the top edge of <paramref name="parent"/>, parked above the screen and sliding
-    /// <paramref name="drop"/> units down into view.
+    /// <paramref name="drop"/> units down into view (<paramref name="landscapeDrop"/> in a landscape window).
     /// </summary>
-    public static KeyCollector Build(Transform parent, int keys, float drop)
+    public static KeyCollector Build(Transform parent, int keys, float drop, float landscapeDrop)
     {
         const float keySize = 96, gap = 14;
         var width = keys * keySize + (keys - 1) * gap + 60;
@@ -121,6 +126,8 @@ public class KeyCollector : UIBaseBehaviour, ISubscriber<KeyMessage>
         slide.Ease = Ease.OutBack;
         var collector = pill.SceneObject.AddComponent<KeyCollector>();
         collector.Images = images;
+        collector._parked = pill.RectTransform.AnchoredPosition;
+        collector._drop = (drop, landscapeDrop);
         return collector;
     }
 }

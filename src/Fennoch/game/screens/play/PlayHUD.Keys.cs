@@ -11,7 +11,8 @@ public partial class PlayHUD
 
     /// <summary>How far the indicator drops from its parking place above the screen.</summary>
     public const float KEY_DROP = 480;
+    public const float LANDSCAPE_KEY_DROP = 300;
 
     private void BuildKeyCollector() =>
-        _keyCollector = KeyCollector.Build(Transform, GameConfiguration.Instance.KeyTotalCount, KEY_DROP);
+        _keyCollector = KeyCollector.Build(Transform, GameConfiguration.Instance.KeyTotalCount, KEY_DROP, LANDSCAPE_KEY_DROP);
 }
