@@ -347,9 +347,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             float px = cam.Orthographic ? label.Size * scale * h / (2 * cam.OrthographicSize) : label.Size * scale * h / (2 * depth * tanHalf);
             if (px < 3 || px > h * 2) continue;
             var size = Font.Measure(label.Text, px);
-            var topLeft = new Vector2(MathF.Round(p.X - size.X / 2), MathF.Round(p.Y - size.Y / 2));
+            float icon = label.Icon == Engine.UI.UiIcon.None ? 0 : px * 1.1f;
+            float gap = icon > 0 ? px * 0.15f : 0;
+            var topLeft = new Vector2(MathF.Round(p.X - (size.X + gap + icon) / 2), MathF.Round(p.Y - size.Y / 2));
             Font.DrawOutlined(label.Text, topLeft, px, label.Color, label.Outline, MathF.Max(1f, px * 0.07f));
+            if (icon > 0) DrawLabelIcon(label.Icon, new Vector2(topLeft.X + size.X + gap + icon / 2, p.Y), icon, label.Color.A);
         }
+    }
+
+    private static void DrawLabelIcon(Engine.UI.UiIcon icon, Vector2 centre, float size, float alpha)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(centre.X, centre.Y, 0);
+        Rlgl.Scalef(size, size, 1);
+        IconPainter.Draw(icon, new Engine.Color(1, 1, 1, alpha));
+        Rlgl.PopMatrix();
     }
 
     // Labels fixed to their object: glyph quads in the object's plane, readable when looked at along its +Z.

@@ -35,6 +35,8 @@ public sealed class Options
     public string? Config { get; set; }
     /// <summary>Every windowed frame lasts at least this long, to test input that arrives between slow frames.</summary>
     public int SlowFrameMs { get; set; }
+    /// <summary>Every windowed frame advances the game by 1/60 s, as headless frames do, so frame N lands near the same moment each run.</summary>
+    public bool FixedStep { get; set; }
     public Velm.Fennoch.AdBackend Ads { get; set; } = Velm.Fennoch.AdBackend.Dummy;
     /// <summary>With the network back-end: the share of loads that get an ad, 0 to 1.</summary>
     public float? AdFillRate { get; set; }
@@ -172,6 +174,8 @@ public static class CommandLine
             o.SlowFrameMs = ms;
             return null;
         }),
+        new("--fixed-step", null, "every windowed frame advances the game by 1/60 s, so --frames N lands near the same moment each run (for screenshots)",
+            (o, _) => { o.FixedStep = true; return null; }),
     ];
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line error naming it.</summary>

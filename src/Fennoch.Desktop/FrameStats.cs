@@ -80,6 +80,8 @@ public sealed class FrameStats
                 w.WriteNumber("gateHealth", Math.Round(l.GateHealth, 2));
                 w.WriteNumber("coins", l.Coins);
                 w.WriteNumber("claimed", l.Claimed);
+                w.WriteNumber("keys", l.Keys);
+                w.WriteNumber("chestCoins", l.ChestCoins);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

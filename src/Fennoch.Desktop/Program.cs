@@ -192,7 +192,7 @@ internal sealed class Session : IDisposable
         || (_replay != null && FramesDone >= _replay.Frames);
 
     /// <summary>True when frames must advance by exactly 1/60 s, so the run can be played again the same.</summary>
-    public static bool FixedStep(Options options) => options.Record != null || options.Replay != null;
+    public static bool FixedStep(Options options) => options.FixedStep || options.Record != null || options.Replay != null;
 
     /// <summary>Counts the frame just ticked (before <see cref="ShouldStop"/> asks about it).</summary>
     public void CountFrame()

@@ -117,6 +117,8 @@ public sealed class Label3D : Component
     /// <summary>Height of a line in world units.</summary>
     public float Size { get; set; } = 0.5f;
     public bool Billboard { get; set; } = true;
+    /// <summary>An icon drawn after the text, one line high (billboard labels only).</summary>
+    public UI.UiIcon Icon { get; set; }
 
     internal override void EngineEnabled() => World.Renderables.Labels.Add(this);
     internal override void EngineDisabled() => World.Renderables.Labels.Remove(this);

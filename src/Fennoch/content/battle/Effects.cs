@@ -20,6 +20,7 @@ public static partial class BattleContent
         world.Templates.Register(GUNSHOT, (w, parent) => BuildBurst(w, parent, GUNSHOT, Color.Hex("#FFF3B0"), Color.Hex("#FF9F1C"), 8, 6f, 0.16f, 0.18f, gravity: 0f, cone: 14f));
         world.Templates.Register(COLLECT_COIN, (w, parent) => BuildBurst(w, parent, COLLECT_COIN, Gold, Color.Hex("#FFF8D6"), 12, 4f, 0.2f, 0.6f, gravity: 0.6f));
         world.Templates.Register(FirstGuide.HAND_TEMPLATE, BuildHand);
+        world.Templates.Register(KeyCollect.TEMPLATE, KeyCollect.Build);
     }
 
     /// <summary>

@@ -182,6 +182,26 @@ public class ScaleTweener : TweenerBehaviour
     protected override void OnPlay() => Resize(_to, _from);
     protected override void OnBack() => Resize(_from, _to);
 
+    /// <summary>Adds the pop-in a button makes when it appears: from <paramref name="from"/> to full size, overshooting a little.</summary>
+    public static ScaleTweener AddAppear(SceneObject obj, float duration = 0.35f, float from = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var appear = obj.AddComponent<ScaleTweener>();
+        appear.To = new Vector3(from);
+        appear.From = Vector3.One;
+        appear.Duration = duration;
+        appear.Ease = Ease.OutBack;
+        return appear;
+    }
+
+    /// <summary>Plays <paramref name="c"/>'s pop-in, or shows it at full size when it has none.</summary>
+    public static void Appear(Component? c)
+    {
+        if (c == null) return;
+        if (c.GetComponent<ScaleTweener>() is { } appear) appear.Play();
+        else c.Transform.LocalScale = Vector3.One;
+    }
+
     private void Resize(Vector3 start, Vector3 end)
     {
         Transform.LocalScale = start;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Velm.Media;
 using Velm.Messaging;
@@ -18,6 +19,7 @@ public class GameManager : Manager, IInventoryNotify<CoinData>, ISubscriber<Game
     private readonly List<ConfettiData> _confettiDatas = new();
     private Grid? _grid;
     private CoinInventory? _coins;
+    private int _keysAtWin;
 
     /// <summary>Authored: where each confetti template number appears.</summary>
     public List<ConfettiData> ConfettiDatas => _confettiDatas;
@@ -28,6 +30,12 @@ public class GameManager : Manager, IInventoryNotify<CoinData>, ISubscriber<Game
     public event Action<string?>? VehicleChanged;
 
     public Grid? Grid => _grid;
+
+    /// <summary>The keys the player held when the last level was won, before that win's own keys.</summary>
+    public int KeysAtWin => _keysAtWin;
+
+    /// <summary>Seen from the battle camera, the key rises from just over the gate's health number.</summary>
+    public static readonly Vector3 KEY_OFFSET = new(0, BattleContent.GATE_HEIGHT + 2.6f, 0);
 
     protected override void OnCreated()
     {
@@ -98,8 +106,19 @@ public class GameManager : Manager, IInventoryNotify<CoinData>, ISubscriber<Game
         {
             AudioService.PlayOneShot((int)AudioType.Applause, 1f);
             StartRoutine(Velm.Utilities.CoroutineUtil.WaitAndDo(CONFETTI_DELAY, ExplodeConfetti));
+            AwardKeys();
         }
         base.OnLevelCompleting(args);
+    }
+
+    // The chest room decides on the keys held at the win; the win's own keys count towards the next room.
+    private void AwardKeys()
+    {
+        var collected = PlayerData.Get<CollectedPrefsData>();
+        _keysAtWin = collected.Key;
+        var keys = KeyAward.Award(collected, GameConfiguration.Instance);
+        if (keys > 0 && _gameMode is { IsAlive: true, Gate: { IsAlive: true } gate })
+            KeyCollect.Show(World, gate.Transform.Position + KEY_OFFSET, keys);
     }
 
     public void ExplodeConfetti()

@@ -58,4 +58,8 @@ public sealed record LevelResult(int Level, bool Succeed, double Seconds, float 
 {
     /// <summary>The coins the success screen's multiplied claim paid after its video (0 when it was not taken).</summary>
     public int Claimed { get; init; }
+    /// <summary>Keys held once the level's end screens had dealt with them.</summary>
+    public int Keys { get; init; }
+    /// <summary>Coins the chest room paid after the level; 0 when it did not open.</summary>
+    public int ChestCoins { get; init; }
 }

@@ -10,11 +10,12 @@ namespace Velm.Fennoch;
 /// of levels, and, with autoplay, a player that goes through the screens on its own: play in the menu,
 /// retry after a loss, next after a win. Its taps go through the real event system.
 /// </summary>
-public sealed class LevelHost : BaseBehaviour
+public sealed partial class LevelHost : BaseBehaviour
 {
     /// <summary>Seconds of real time between the last level's end and quitting, so its end screen shows.</summary>
     public const float QUIT_DELAY = 1.5f;
-    /// <summary>Seconds the autoplay player waits on a screen before tapping.</summary>
+    /// <summary>Seconds of unscaled game time the autoplay player waits on a screen before tapping (game time, so a
+    /// fixed-step window run taps on the same frames as a headless one).</summary>
     public const float SCREEN_DELAY = 0.6f;
     /// <summary>Seconds of real time the autoplay player gives the last level's end screens before quitting anyway.</summary>
     public const float END_SCREENS_LIMIT = 40f;
@@ -82,6 +83,7 @@ public sealed class LevelHost : BaseBehaviour
     {
         var result = new LevelResult(PlayerData.Level.NumberOf, args.IsSucceed, World.Time.Time - _startedAt, args.Health, args.Data.coin);
         _results.Add(result);
+        StartRoutine(FollowChestRoom(_results.Count - 1));
         PlatformLog.Info($"Level {result.Level} {(result.Succeed ? "won" : "lost")} after {result.Seconds:0.0} s, gate {result.GateHealth:0.#}, coins {result.Coins}.");
         if (MaxLevels is int max && _results.Count >= max && !_quitting)
         {
@@ -135,9 +137,9 @@ public sealed class LevelHost : BaseBehaviour
         if (!ReferenceEquals(target, _screen))
         {
             _screen = target;
-            _screenSince = World.Time.RealtimeSinceStartup;
+            _screenSince = World.Time.UnscaledTime;
         }
-        if (target == null || World.Time.RealtimeSinceStartup - _screenSince < SCREEN_DELAY) return;
+        if (target == null || World.Time.UnscaledTime - _screenSince < SCREEN_DELAY) return;
         World.UI.ForceLayout();
         _input.Click(target.GetRectTransform().ScreenCenter);
         _screen = null;
@@ -156,6 +158,8 @@ public sealed class LevelHost : BaseBehaviour
         if (popups.Count > 0)
         {
             var top = popups[0];
+            if (top is ChestsPopupView chests) return ChestTarget(chests);
+            if (top is SuccessPopupView { IsTreasureComplete: true } full) return TreasureTarget(full);
             if (top is SuccessPopupView success && success.ChanceBar is { } bar && bar.SceneObject.ActiveInHierarchy
                 && bar.Button is { IsLocked: false } claim && Pressable(claim))
                 return claim;

@@ -374,12 +374,14 @@ public class Manager : BaseBehaviour, ISubscriber<AdminModeMessage>, IBoosterFlo
     public void ClaimDeserveTreasure()
     {
         _currentTreasureCreator?.Claim();
+        DeserveTreasureManager.Instance.ResetTreasure();
         OnClaimDeserveTreasure();
     }
 
     public void LostDeserveTreasure()
     {
         _currentTreasureCreator?.Lost();
+        DeserveTreasureManager.Instance.ResetTreasure();
         OnLostDeserveTreasure();
     }
 

@@ -169,6 +169,8 @@ public static class GameConfiguration
         if (!GameConfigurationData.TryParseHash(d.AdminModePassword, out _, out _, out _))
             Fail("adminModePassword", $"must be a salted hash \"{GameConfigurationData.HASH_SCHEME}$ITERATIONS$SALT$HASH\" ({GameConfigurationData.MIN_ITERATIONS} to {GameConfigurationData.MAX_ITERATIONS} iterations), never the password itself.");
         Within("keyTotalCount", d.KeyTotalCount, 1, 1000);
+        Within("keysPerWin", d.KeysPerWin, 0, 1000);
+        Count("treasureProgressPerWin", d.TreasureProgressPerWin);
         Count("initialCoin", d.InitialCoin);
         Count("initialGem", d.InitialGem);
         Within("tabContentColumns", d.TabContentColumns, 1, 100);

@@ -60,6 +60,8 @@ public sealed class GameConfigurationData
     private bool hasBannerAd = true;
     private string? adminModePassword;
     private int keyTotalCount = 3;
+    private int keysPerWin = 1;
+    private int treasureProgressPerWin = 34;
     private int initialCoin;
     private int initialGem;
     private int tabContentColumns = 4;
@@ -96,7 +98,11 @@ public sealed class GameConfigurationData
     public bool HasBannerAd { get => hasBannerAd; set => hasBannerAd = value; }
     /// <summary>The stored hash of the admin password (never the text itself).</summary>
     public string? AdminModePassword { get => adminModePassword; set => adminModePassword = value; }
-    public int KeyTotalCount => keyTotalCount;
+    public int KeyTotalCount { get => keyTotalCount; set => keyTotalCount = value; }
+    /// <summary>Keys a won level awards while the count is below <see cref="KeyTotalCount"/>; 0 awards none.</summary>
+    public int KeysPerWin { get => keysPerWin; set => keysPerWin = value; }
+    /// <summary>Progress towards the deserved treasure that a won level adds; 0 adds none.</summary>
+    public int TreasureProgressPerWin { get => treasureProgressPerWin; set => treasureProgressPerWin = value; }
     public int InitialCoin => initialCoin;
     public int InitialGem => initialGem;
     public int TabContentColumns { get => tabContentColumns; set => tabContentColumns = value; }

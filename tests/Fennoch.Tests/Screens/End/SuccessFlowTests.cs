@@ -83,7 +83,8 @@ public class SuccessFlowTests
     public void A_tap_pays_the_zone_where_the_needle_is_drawn_at_any_frame_rate_whenever_the_video_answers(int fps, float answerAfter)
     {
         const int coins = 37;
-        using var game = new GameHarness();
+        // Every tap wins a level; no keys, so the chest room never stands between the win and this screen.
+        using var game = new GameHarness(beforeBoot: _ => GameConfiguration.Instance.KeysPerWin = 0);
         game.FrameTime = 1f / fps;
         var ads = new FakeAds();
         AdvertService.Reset(ads);

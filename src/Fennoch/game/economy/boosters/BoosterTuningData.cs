@@ -12,13 +12,6 @@ public sealed class BoosterTuningData
 {
     public const string ASSET_NAME = nameof(BoosterTuningData);
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>Seconds of one glow pulse of the hinted boxes.</summary>
     [JsonPropertyName("hintPulseSeconds")] public float HintPulseSeconds { get; set; } = 0.9f;
 
@@ -49,7 +42,7 @@ public sealed class BoosterTuningData
         BoosterTuningData? data;
         try
         {
-            data = JsonSerializer.Deserialize<BoosterTuningData>(json, Options);
+            data = JsonSerializer.Deserialize<BoosterTuningData>(json, Velm.Serialization.DataAssetJson.Strict);
         }
         catch (JsonException e)
         {

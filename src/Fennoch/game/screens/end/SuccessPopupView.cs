@@ -15,7 +15,7 @@ namespace Velm.Fennoch;
 /// a rewarded video as coins flying into the counter; a next button shows after two seconds for players
 /// who skip the offer. The coins of the level itself were credited as they were earned: only the extra is paid here.
 /// </summary>
-public class SuccessPopupView : PopupView
+public partial class SuccessPopupView : PopupView
 {
     /// <summary>Seconds before the next button appears on its own.</summary>
     public const float NEXT_BUTTON_DELAY = 2f;
@@ -70,7 +70,7 @@ public class SuccessPopupView : PopupView
     protected override void OnCreated()
     {
         base.OnCreated();
-        // The treasure parts belong to the chest machinery; this screen never shows them.
+        // The treasure parts show only once the play screen hands over a treasure.
         _progressImage?.SetActive(false);
         _treasureImage?.SetActive(false);
         _starBurst?.SetActive(false);
@@ -88,6 +88,7 @@ public class SuccessPopupView : PopupView
         StopNextButtonRoutine();
         if (_chanceBar != null) _chanceBar.Click -= ChanceBar_Click;
         if (_nextButton != null) Tweens.Kill(_nextButton.SceneObject);
+        OnTreasureDestroyed();
         base.OnDestroyed();
     }
 
@@ -231,16 +232,7 @@ public class SuccessPopupView : PopupView
 
         view.ChanceBar = ChanceBar.Build(body, "ChanceBar", new Vector2(0, -180));
 
-        // The treasure parts: layout only on this screen.
-        var progress = UiKit.Image(body, "ProgressImage", new Vector2(600, 40), new Vector2(0, 40), UiKit.StarGold, UiShape.RoundedRect);
-        progress.RaycastTarget = false;
-        view.ProgressImage = progress.SceneObject;
-        var treasure = UiKit.Icon(body, "TreasureImage", UiIcon.Chest, new Vector2(160), new Vector2(0, 40));
-        view.TreasureImage = treasure.SceneObject;
-        view.TreasureButton = UiKit.Button(body, "TreasureButton", new Vector2(420, 140), new Vector2(-230, -540), ButtonStyle.Orange, UiIcon.Chest,
-            LocalizationKeys.Treasure, LocalizationKeys.Treasure);
-        view.LostItButton = UiKit.Button(body, "LostItButton", new Vector2(420, 140), new Vector2(230, -540), ButtonStyle.Grey,
-            text: LocalizationKeys.LoseIt, key: LocalizationKeys.LoseIt);
+        BuildTreasureParts(view, body);
 
         var next = UiKit.Button(body, "NextButton", new Vector2(420, 130), new Vector2(0, -540), ButtonStyle.Grey, UiIcon.ArrowRight,
             LocalizationKeys.NoThanks, LocalizationKeys.NoThanks, fontSize: 46);

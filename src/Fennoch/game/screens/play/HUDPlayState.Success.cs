@@ -14,8 +14,6 @@ public partial class HUDPlayState
 
     public SuccessPopupView? SuccessPopup => _successPopup;
 
-    private void OnLevelWon(LevelCompletedEventArgs args) => ShowSuccessView(args);
-
     private void ShowSuccessView(LevelCompletedEventArgs args)
     {
         if (View.CoinCollector != null) View.CoinCollector.SortingOrder = RAISED_COIN_ORDER;
@@ -30,6 +28,7 @@ public partial class HUDPlayState
         if (_successPopup.NextButton != null) _successPopup.NextButton.Click += SuccessPopup_NextClicked;
         _successPopup.Closed += SuccessPopup_Closed;
         _successPopup.Initialize(args.Data);
+        ShowTreasure(_successPopup);
     }
 
     private void SuccessPopup_Claimed(int amount)
@@ -58,13 +57,10 @@ public partial class HUDPlayState
         _successPopup.ClaimedExtra -= SuccessPopup_ClaimedExtra;
         if (_successPopup.NextButton != null) _successPopup.NextButton.Click -= SuccessPopup_NextClicked;
         _successPopup.Closed -= SuccessPopup_Closed;
+        CloseOutTreasure(_successPopup);
         _successPopup = null;
         _levelCompletedEventArgs = null;
     }
-
-    // The chest room has no popup in this game yet (no part of the level flow awards keys): a won level
-    // always goes to the success screen, and the keys are kept.
-    private void CloseOutChestsPopup() { }
 
     private void SetCoins(int coins, bool animated) => View.CoinCollector?.SetValue(coins, animated);
 }

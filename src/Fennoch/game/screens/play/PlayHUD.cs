@@ -96,6 +96,7 @@ public partial class PlayHUD
         layout.ChildControlWidth = false;
         layout.ChildControlHeight = false;
         view.BoosterButtons = column.AddComponent<BoosterButtons>();
+        view.BuildKeyCollector();
         return root;
     }
 }
