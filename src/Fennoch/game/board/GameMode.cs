@@ -37,7 +37,6 @@ public abstract partial class GameMode : BaseBehaviour
     private GameCompletedEventArgs? _gameCompletedEventArgs;
     private GameCompletingEventArgs? _gameCompletingEventArgs;
     private Grid? _grid;
-    private SeededRandom? _rnd;
     private GameConfigurationData? _configuration;
     private bool _touchSubscribed;
 
@@ -90,7 +89,6 @@ public abstract partial class GameMode : BaseBehaviour
         _grid = grid;
         _dataSource = source;
         InitializeInventory();
-        _rnd = new SeededRandom(source.Seed);
         // The level's preparation draws from its own seed, not from whatever the last level left.
         World.Reseed(source.Seed);
         _heroCoroutineDatas = new List<CoroutineData>();
