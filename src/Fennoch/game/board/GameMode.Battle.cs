@@ -94,6 +94,22 @@ public abstract partial class GameMode
 
     // ---- soldiers ----------------------------------------------------------------------------------
 
+    /// <summary>A group was taken: soldiers of its colour while that colour is fought, coins otherwise.</summary>
+    private void Board_Matched(List<Box> group)
+    {
+        if (HasEnemies(group[0].Type))
+        {
+            CheckHerosCoroutineDatas();
+            var data = new CoroutineData(CreateHeros(group));
+            data.Start();
+            _heroCoroutineDatas.Add(data);
+        }
+        else
+        {
+            EarnCoins(group);
+        }
+    }
+
     /// <summary>Soldiers from a match, spawned one after another at the colour's end of the lane.</summary>
     protected IEnumerator CreateHeros(List<Box> items)
     {

@@ -22,6 +22,11 @@ public abstract partial class GameMode : BaseBehaviour
     public event Action<GameCompletedEventArgs>? Completed;
     public event Action<GameCompletingEventArgs>? Completing;
     public event Action<List<Box>>? Matched;
+    /// <summary>
+    /// Raised for a tapped group before the board starts settling, ahead of <see cref="Matched"/>; the
+    /// army answers it with soldiers, or coins when the colour has no enemies left.
+    /// </summary>
+    public event Action<List<Box>>? BoardMatched;
     public event Action? Ended;
     /// <summary>Raised once the board, the armies' maps and the gate exist.</summary>
     public event Action? Initializing;
@@ -42,6 +47,11 @@ public abstract partial class GameMode : BaseBehaviour
 
     protected readonly List<Routine> _enemyCoroutines = new();
     protected List<CoroutineData> _heroCoroutineDatas = new();
+
+    protected GameMode()
+    {
+        BoardMatched += Board_Matched;
+    }
 
     public bool IsCompleted => _isGameCompleted;
 
@@ -193,19 +203,7 @@ public abstract partial class GameMode : BaseBehaviour
             return;
         }
 
-        var colour = group[0].Type;
-        if (HasEnemies(colour))
-        {
-            CheckHerosCoroutineDatas();
-            var data = new CoroutineData(CreateHeros(group));
-            data.Start();
-            _heroCoroutineDatas.Add(data);
-        }
-        else
-        {
-            EarnCoins(group);
-        }
-
+        BoardMatched?.Invoke(group);
         RemoveMatchItemsCoroutine();
         _matchItemsCoroutine = StartRoutine(MatchItems(group));
         VibrationService.Selection();
