@@ -174,6 +174,15 @@ public class BoardModelTests
                 foreach (var c in group) model.Clear(c);
                 CheckSettle(model, group.Count, seed);
             }
+            // Holes anywhere, not only where a group was.
+            int holes = 0;
+            for (int i = 0; i < model.Count; i++)
+                if (picks.Next(0, 3) == 0)
+                {
+                    model.Clear(model.CoordAt(i));
+                    holes++;
+                }
+            CheckSettle(model, holes, seed);
         }
     }
 
