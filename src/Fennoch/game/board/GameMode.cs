@@ -7,8 +7,9 @@ namespace Velm.Fennoch;
 
 /// <summary>
 /// The running level: owns the board and both armies, turns taps into matches and decides when the
-/// level is won or lost. Board operations live in GameMode.Board.cs, the armies, gate and trails in
-/// GameMode.Battle.cs.
+/// level is won or lost. The rules are plain classes: the board's in <see cref="BoardModel"/>, whose
+/// changes the boxes of GameMode.Board.cs apply, the armies' bookkeeping in <see cref="ArmyRoster{THero, TEnemy}"/>,
+/// whose units, gate and trails GameMode.Battle.cs makes and moves.
 /// </summary>
 public abstract partial class GameMode : BaseBehaviour
 {
