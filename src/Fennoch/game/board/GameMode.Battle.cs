@@ -19,15 +19,7 @@ public abstract partial class GameMode
 
     private static readonly Quaternion EnemyRotation = MathUtil.Euler(0, 180, 0);
 
-    // The order the maps list their colours in; the hero map is turned into coins in this order.
-    private static readonly ColorType[] CacheOrder =
-        { ColorType.Yellow, ColorType.Blue, ColorType.Green, ColorType.Orange, ColorType.Pink };
-
-    private readonly OrderedDictionary<ColorType, List<Hero>> _heros = new();
-    private readonly OrderedDictionary<ColorType, List<Enemy>> _enemies = new();
-    // Enemies of each colour that their line has yet to send. A colour's entry stays while any are due,
-    // so a colour whose living enemies all fell before the rest of its line arrived is still fought.
-    private readonly Dictionary<ColorType, int> _enemiesToSpawn = new();
+    private readonly ArmyRoster<Hero, Enemy> _army = new();
     private CoinInventory? _inventory;
     private CharactersSpawnerAndDestionation? _charactersSpawners;
     private CharacterManager? _characterManager;
@@ -37,28 +29,22 @@ public abstract partial class GameMode
     /// <summary>Raised for each enemy a line sends, once it is on its way.</summary>
     public event Action<Enemy>? EnemySpawned;
 
+    /// <summary>The armies' bookkeeping; the units themselves are made and moved here.</summary>
+    public ArmyRoster<Hero, Enemy> Army => _army;
+
     /// <summary>The living soldiers by colour.</summary>
-    public IReadOnlyDictionary<ColorType, List<Hero>> Heros => _heros;
+    public IReadOnlyDictionary<ColorType, List<Hero>> Heros => _army.Heroes;
 
     /// <summary>The living enemies by colour; a colour's entry goes once it has no enemy alive or still to come.</summary>
-    public IReadOnlyDictionary<ColorType, List<Enemy>> Enemies => _enemies;
+    public IReadOnlyDictionary<ColorType, List<Enemy>> Enemies => _army.Enemies;
 
     public Gate? Gate => _gate;
 
     /// <summary>Soldiers and enemies alive now, counted without allocating (read every frame by the statistics).</summary>
-    public int LivingUnits
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < _heros.Count; i++) n += _heros.GetAt(i).Value.Count;
-            for (int i = 0; i < _enemies.Count; i++) n += _enemies.GetAt(i).Value.Count;
-            return n;
-        }
-    }
+    public int LivingUnits => _army.Living;
 
     /// <summary>How many enemies of <paramref name="type"/> the level has yet to send.</summary>
-    public int GetEnemiesToSpawn(ColorType type) => _enemiesToSpawn.TryGetValue(type, out var n) ? n : 0;
+    public int GetEnemiesToSpawn(ColorType type) => _army.Due(type);
 
     /// <summary>
     /// While set, the first enemy of every group stands at its lane head and the rest of the line waits
@@ -67,32 +53,10 @@ public abstract partial class GameMode
     public bool HoldEnemies { get; set; }
 
     /// <summary>How many enemies the level sends in all.</summary>
-    public int EnemyCount
-    {
-        get
-        {
-            int total = 0;
-            if (_dataSource?.Datas is { } lines)
-                foreach (var line in lines)
-                    if (line?.Enemies != null)
-                        foreach (var enemy in line.Enemies)
-                            if (enemy != null && enemy.Count > 0) total += enemy.Count;
-            return total;
-        }
-    }
+    public int EnemyCount => ArmyRoster<Hero, Enemy>.CountEnemies(_dataSource?.Datas);
 
     /// <summary>The enemies still alive or still to come; all of them until the level begins.</summary>
-    public int EnemiesLeft
-    {
-        get
-        {
-            if (!IsStarted) return EnemyCount;
-            int left = 0;
-            foreach (var list in _enemies.Values) left += list.Count;
-            foreach (var n in _enemiesToSpawn.Values) left += n;
-            return left;
-        }
-    }
+    public int EnemiesLeft => IsStarted ? _army.Left : EnemyCount;
 
     private CharacterManager Characters => _characterManager
         ?? throw new InvalidOperationException("The scene has no CharacterManager, so no soldiers can be made.");
@@ -100,7 +64,7 @@ public abstract partial class GameMode
     private CharactersSpawnerAndDestionation Spawners => _charactersSpawners
         ?? throw new InvalidOperationException("The scene has no CharactersSpawnerAndDestionation, so the lanes have no ends.");
 
-    private int CoinAmount => (int)MathF.Ceiling(DataSource.Income);
+    private int CoinAmount => ArmyRoster<Hero, Enemy>.CoinsPerKill(DataSource.Income);
 
     /// <summary>Where earned coins go.</summary>
     protected void InitializeInventory() => _inventory = InventorySystem.Instance?.Get<CoinInventory>();
@@ -120,24 +84,31 @@ public abstract partial class GameMode
     }
 
     /// <summary>One empty enemy list per colour.</summary>
-    protected void CreateEnemiesCache()
-    {
-        _enemies.Clear();
-        _enemiesToSpawn.Clear();
-        foreach (var type in CacheOrder) _enemies.Add(type, new List<Enemy>());
-    }
+    protected void CreateEnemiesCache() => _army.ResetEnemies();
 
     /// <summary>One empty hero list per colour.</summary>
-    protected void CreateHerosCache()
-    {
-        _heros.Clear();
-        foreach (var type in CacheOrder) _heros.Add(type, new List<Hero>());
-    }
+    protected void CreateHerosCache() => _army.ResetHeroes();
 
     /// <summary>Whether the enemy map still has an entry for <paramref name="type"/>: matches of it make soldiers.</summary>
-    protected bool HasEnemies(ColorType type) => _enemies.ContainsKey(type);
+    protected bool HasEnemies(ColorType type) => _army.IsFought(type);
 
     // ---- soldiers ----------------------------------------------------------------------------------
+
+    /// <summary>A group was taken: soldiers of its colour while that colour is fought, coins otherwise.</summary>
+    private void Board_Matched(List<Box> group)
+    {
+        if (HasEnemies(group[0].Type))
+        {
+            CheckHerosCoroutineDatas();
+            var data = new CoroutineData(CreateHeros(group));
+            data.Start();
+            _heroCoroutineDatas.Add(data);
+        }
+        else
+        {
+            EarnCoins(group);
+        }
+    }
 
     /// <summary>Soldiers from a match, spawned one after another at the colour's end of the lane.</summary>
     protected IEnumerator CreateHeros(List<Box> items)
@@ -160,21 +131,15 @@ public abstract partial class GameMode
             hero.Dead += Hero_Dead;
             hero.Run(destination);
             AudioService.PlayOneShot((int)(power != 0 ? AudioType.Treasure : AudioType.Blop), 1f);
-            GetHeroList(type).Add(hero);
+            _army.AddHero(type, hero);
             yield return new WaitSeconds(HERO_SPAWN_INTERVAL);
         }
-    }
-
-    private List<Hero> GetHeroList(ColorType type)
-    {
-        if (!_heros.TryGetValue(type, out var list)) _heros.Add(type, list = new List<Hero>());
-        return list;
     }
 
     protected void Hero_Dead(Player player)
     {
         player.Dead -= Hero_Dead;
-        if (player is Hero hero && _heros.TryGetValue(hero.Type, out var list) && list.Remove(hero))
+        if (player is Hero hero && _army.RemoveHero(hero.Type, hero))
             VibrationService.Selection();
     }
 
@@ -187,17 +152,7 @@ public abstract partial class GameMode
         World.FindObjectOfType<VirtualCameraManager>()?.Battle();
         var lines = DataSource.Datas ?? new List<LineData>();
         // Counted before any group starts, since each group sends its first enemy at once.
-        foreach (var line in lines)
-        {
-            if (line?.Enemies == null) continue;
-            foreach (var enemy in line.Enemies)
-                if (enemy != null && enemy.Count > 0)
-                    _enemiesToSpawn[line.Type] = GetEnemiesToSpawn(line.Type) + enemy.Count;
-        }
-        // A colour that sends nothing has nothing to fight: left in, it would keep the level open for ever.
-        foreach (var type in CacheOrder)
-            if (GetEnemiesToSpawn(type) == 0) _enemies.Remove(type);
-        if (_enemies.Count == 0)
+        if (!_army.Muster(lines))
         {
             // As after the last kill: won while there is a gate standing.
             if (GetGateHealth() > 0 && !IsCompleted && IsAlive) StartRoutine(GameSucceed(SUCCEED_COMPLETING_DELAY));
@@ -221,9 +176,7 @@ public abstract partial class GameMode
             var position = GetRandomNavMeshPosition(origin, SPAWN_RANGE);
             var unit = Characters.GetEnemy(lineType, position, EnemyRotation, enemy.Type);
             unit.Dead += Enemy_Dead;
-            if (!_enemies.TryGetValue(lineType, out var list)) _enemies.Add(lineType, list = new List<Enemy>());
-            list.Add(unit);
-            _enemiesToSpawn[lineType] = Math.Max(0, GetEnemiesToSpawn(lineType) - 1);
+            _army.EnemySent(lineType, unit);
             if (HoldEnemies) yield return new WaitWhile(() => HoldEnemies);
             if (unit.IsAlive)
             {
@@ -240,18 +193,17 @@ public abstract partial class GameMode
         player.Dead -= Enemy_Dead;
         if (player is not Enemy enemy) return;
         var type = enemy.Type;
-        if (!_enemies.TryGetValue(type, out var list)) return;
-        if (list.Remove(enemy)) _inventory?.Enqueue(new CoinData(CoinAmount));
-        if (list.Count > 0 || GetEnemiesToSpawn(type) > 0) return;
+        if (_army.EnemyDied(type, enemy) is not { } death) return;
+        if (death.Counted) _inventory?.Enqueue(new CoinData(CoinAmount));
+        if (!death.ColourCleared) return;
 
-        _enemies.Remove(type);
-        if (_heros.TryGetValue(type, out var heros) && heros.Count > 0)
+        if (Heros.TryGetValue(type, out var heros) && heros.Count > 0)
         {
             HerosToCoinWithType(type);
             AudioService.PlayOneShot((int)AudioType.Coin, 1f);
         }
 
-        if (_enemies.Count > 0 || !(GetGateHealth() > 0)) return;
+        if (!death.AllCleared || !(GetGateHealth() > 0)) return;
         RemoveHerosCoroutine();
         AllHerosToCoin();
         AudioService.PlayOneShot((int)AudioType.Coin, 1f);
@@ -279,7 +231,7 @@ public abstract partial class GameMode
     /// <summary>Every living soldier of <paramref name="type"/> becomes a coin where it stands.</summary>
     public void HerosToCoinWithType(ColorType type)
     {
-        if (!_heros.TryGetValue(type, out var list)) return;
+        if (!Heros.TryGetValue(type, out var list)) return;
         foreach (var hero in list)
         {
             if (!hero.IsAlive) continue;
@@ -292,8 +244,8 @@ public abstract partial class GameMode
 
     public void AllHerosToCoin()
     {
-        foreach (var type in _heros.Keys) HerosToCoinWithType(type);
-        _heros.Clear();
+        foreach (var type in Heros.Keys) HerosToCoinWithType(type);
+        _army.ClearHeroes();
     }
 
     /// <summary>A walkable point near <paramref name="origin"/>, or the origin itself when none is found.</summary>
@@ -321,7 +273,7 @@ public abstract partial class GameMode
     protected float GetEnemyTotalHealth()
     {
         float total = 0;
-        foreach (var list in _enemies.Values)
+        foreach (var list in Enemies.Values)
             foreach (var enemy in list)
                 if (enemy.IsAlive) total += enemy.Health;
         return total;
@@ -341,13 +293,13 @@ public abstract partial class GameMode
     /// <summary>Destroys every soldier; no deaths are counted and no coins earned.</summary>
     protected void RemoveHeros()
     {
-        foreach (var list in _heros.Values)
+        foreach (var list in Heros.Values)
             foreach (var hero in list)
             {
                 hero.Dead -= Hero_Dead;
                 Withdraw(hero);
             }
-        _heros.Clear();
+        _army.ClearHeroes();
     }
 
     // Out of the battle at once, not only at the end of the frame: the next level may be built, its
@@ -369,14 +321,13 @@ public abstract partial class GameMode
     protected void RemoveEnemies()
     {
         RemoveEnemyCoroutines();
-        foreach (var list in _enemies.Values)
+        foreach (var list in Enemies.Values)
             foreach (var enemy in list)
             {
                 enemy.Dead -= Enemy_Dead;
                 Withdraw(enemy);
             }
-        _enemies.Clear();
-        _enemiesToSpawn.Clear();
+        _army.ClearEnemies();
     }
 
     // ---- gate --------------------------------------------------------------------------------------

@@ -5,7 +5,7 @@ using Velm.Media;
 
 namespace Velm.Fennoch;
 
-// The board: boxes laid out on the grid, the match search and the settling after a match.
+// The board's view: the rules live in the board model; the boxes follow what it says changed.
 public abstract partial class GameMode
 {
     public const float SHUFFLE_DURATION = 0.5f;
@@ -16,6 +16,7 @@ public abstract partial class GameMode
     // Keys in insertion order, which is board order: column by column from the left, bottom to top.
     private readonly OrderedDictionary<Coord, Box?> _items = new();
     private Routine? _matchItemsCoroutine;
+    private BoardModel? _board;
 
     /// <summary>The board map in board order; a null value is an empty cell.</summary>
     public IReadOnlyDictionary<Coord, Box?> Items => _items;
@@ -23,11 +24,11 @@ public abstract partial class GameMode
     /// <summary>The settling routine after a match, while it runs.</summary>
     public Routine? MatchItemsCoroutine => _matchItemsCoroutine is { IsRunning: true } ? _matchItemsCoroutine : null;
 
+    /// <summary>The board's rules and colours; the boxes are its view.</summary>
+    public BoardModel Board => _board ?? throw new InvalidOperationException($"{GetType().Name} has no board yet.");
+
     /// <summary>How many times the board has been shuffled this level.</summary>
     public int ShuffleCount { get; private set; }
-
-    /// <summary>The game mode's own generator (rescue swaps).</summary>
-    protected SeededRandom SwapRandom => _rnd ?? throw new InvalidOperationException($"{GetType().Name} is not initialized.");
 
     // ---- layout ------------------------------------------------------------------------------------
 
@@ -36,6 +37,9 @@ public abstract partial class GameMode
         _boxManager = World.FindObjectOfType<BoxManager>()
             ?? throw new InvalidOperationException("The scene has no BoxManager, so the board cannot be built.");
         _boxManager.Initialize(DataSource.Seed, Grid.Row);
+        if (_boxManager.BoxTemplates.Count == 0)
+            throw new InvalidOperationException($"BoxManager '{_boxManager.Name}' has no box templates.");
+        _board = new BoardModel(Grid, _boxManager.BoxTemplates.Select(static t => t.Type).ToArray(), DataSource.Seed);
     }
 
     /// <summary>The centre of a cell in the box factory's space; the board lies flat, rows running along +z.</summary>
@@ -56,18 +60,15 @@ public abstract partial class GameMode
     }
 
     /// <summary>A new box of the next drawn colour, standing on <paramref name="coord"/>.</summary>
-    public Box GetItem(Coord coord) =>
-        BoxManager.Get(BoxManager.Transform.TransformPoint(Get3DPosition(coord)), Quaternion.Identity);
+    public Box GetItem(Coord coord) => CreateBox(Board.Draw(), coord);
+
+    private Box CreateBox(ColorType colour, Coord coord) =>
+        BoxManager.Create(colour, BoxManager.Transform.TransformPoint(Get3DPosition(coord)), Quaternion.Identity);
 
     /// <summary>The initial fill, one colour draw per cell in board order.</summary>
     public void CreateBoxes()
     {
-        for (int x = 0; x < Grid.Column; x++)
-            for (int y = 0; y < Grid.Row; y++)
-            {
-                var coord = new Coord(x, y);
-                _items[coord] = GetItem(coord);
-            }
+        foreach (var coord in Board.Fill()) _items[coord] = CreateBox(Board[coord]!.Value, coord);
 
         var groups = GetAllMatchItems(MinMatchCount);
         if (groups.Count > 0) ShowIcons(groups);
@@ -77,18 +78,12 @@ public abstract partial class GameMode
     /// <summary>Drops new boxes into the empty top cells of <paramref name="columns"/>, from above the board.</summary>
     public IEnumerator CreateBoxes(List<int> columns)
     {
-        foreach (var c in columns)
+        foreach (var refill in Board.Refill(columns))
         {
-            int n = 0;
-            for (int y = 0; y < Grid.Row; y++)
-            {
-                var coord = new Coord(c, y);
-                if (_items.TryGetValue(coord, out var existing) && existing != null) continue;
-                var box = GetItem(new Coord(c, Grid.Row + n));
-                _items[coord] = box;
-                box.SetPosition(Get3DPosition(coord));
-                n++;
-            }
+            var cell = refill.Cell;
+            var box = CreateBox(refill.Colour, new Coord(cell.x, Grid.Row + refill.Drop));
+            _items[cell] = box;
+            box.SetPosition(Get3DPosition(cell));
         }
         yield return new WaitSeconds(Box.DURATION);
     }
@@ -99,16 +94,22 @@ public abstract partial class GameMode
         var coord = GetCoord(box.Transform);
         if (_items.TryGetValue(coord, out var there) && ReferenceEquals(there, box))
         {
-            _items[coord] = null;
+            EmptyCell(coord);
             return;
         }
         // Not where it stands (still moving): empty the cell that holds it, never another box's.
         foreach (var (key, value) in _items)
         {
             if (!ReferenceEquals(value, box)) continue;
-            _items[key] = null;
+            EmptyCell(key);
             return;
         }
+    }
+
+    private void EmptyCell(Coord coord)
+    {
+        _items[coord] = null;
+        Board.Clear(coord);
     }
 
     /// <summary>Puts <paramref name="box"/> (or nothing) on a cell of the board, as it stands (tests lay out boards).</summary>
@@ -116,6 +117,7 @@ public abstract partial class GameMode
     {
         if (!Grid.IsValid(coord)) throw new ArgumentOutOfRangeException(nameof(coord), coord, "The cell is not on the board.");
         _items[coord] = box;
+        Board[coord] = box?.Type;
     }
 
     /// <summary>Destroys every box on the board and forgets the cells.</summary>
@@ -124,6 +126,7 @@ public abstract partial class GameMode
         foreach (var box in _items.Values)
             if (box != null && box.IsAlive) box.Destruct();
         _items.Clear();
+        _board = null;
     }
 
     /// <summary>The cells, in board order, for which <paramref name="predicate"/> holds.</summary>
@@ -137,24 +140,15 @@ public abstract partial class GameMode
 
     // ---- match search ------------------------------------------------------------------------------
 
-    private OrderedDictionary<Coord, FloodItem> CreateCandidates()
-    {
-        var table = new OrderedDictionary<Coord, FloodItem>(_items.Count);
-        foreach (var (coord, box) in _items) table.Add(coord, new FloodItem(box));
-        return table;
-    }
-
     /// <summary>Adds to <paramref name="items"/> every cell joined by edges to <paramref name="coord"/> whose box matches <paramref name="preBox"/>.</summary>
-    public void FloodFill(Coord coord, Box preBox, OrderedDictionary<Coord, FloodItem> items, OrderedDictionary<Coord, FloodItem> parent)
-    {
-        if (!Grid.IsValid(coord) || !parent.TryGetValue(coord, out var entry) || items.ContainsKey(coord) || entry.IsVisited) return;
-        if (entry.Box is not IDamageable || !entry.Box.Equals(preBox)) return;
-        items.Add(coord, entry);
-        FloodFill(new Coord(coord.x - 1, coord.y), preBox, items, parent);
-        FloodFill(new Coord(coord.x + 1, coord.y), preBox, items, parent);
-        FloodFill(new Coord(coord.x, coord.y - 1), preBox, items, parent);
-        FloodFill(new Coord(coord.x, coord.y + 1), preBox, items, parent);
-    }
+    public void FloodFill(Coord coord, Box preBox, OrderedDictionary<Coord, FloodItem> items, OrderedDictionary<Coord, FloodItem> parent) =>
+        BoardModel.Flood(coord, c =>
+        {
+            if (!Grid.IsValid(c) || !parent.TryGetValue(c, out var entry) || items.ContainsKey(c) || entry.IsVisited) return false;
+            if (entry.Box is not IDamageable || !entry.Box.Equals(preBox)) return false;
+            items.Add(c, entry);
+            return true;
+        });
 
     /// <summary>
     /// The tapped box's group, tapped box first, or an empty list when it is smaller than the minimum.
@@ -163,18 +157,11 @@ public abstract partial class GameMode
     public virtual List<Box> GetMatchedItems(Box box)
     {
         ArgumentNullException.ThrowIfNull(box);
-        var parent = CreateCandidates();
-        var start = GetCoord(box.Transform);
-        var result = new OrderedDictionary<Coord, FloodItem>();
-        FloodFill(start, box, result, parent);
-
         var group = new List<Box>();
-        if (result.Count < MinMatchCount) return group;
-        foreach (var entry in result.Values)
-        {
-            entry.IsVisited = true;
-            group.Add(entry.Box!);
-        }
+        if (_board == null) return group;
+        var cells = _board.GetGroup(GetCoord(box.Transform), box.Type);
+        if (cells.Count < MinMatchCount) return group;
+        foreach (var c in cells) group.Add(_items[c]!);
 
         HideIcons();
         foreach (var b in group)
@@ -183,63 +170,18 @@ public abstract partial class GameMode
     }
 
     /// <summary>Every group of at least <paramref name="min"/> boxes, ordered by their first cell in board order.</summary>
-    public List<List<Coord>> GetAllMatchItems(int min)
-    {
-        var parent = CreateCandidates();
-        var output = new List<List<Coord>>();
-        foreach (var (coord, entry) in parent)
-        {
-            if (entry.IsVisited || entry.Box == null) continue;
-            var result = new OrderedDictionary<Coord, FloodItem>();
-            FloodFill(coord, entry.Box, result, parent);
-            if (result.Count == 0 || result.Count < min) continue;
-            foreach (var e in result.Values) e.IsVisited = true;
-            output.Add(new List<Coord>(result.Keys));
-        }
-        return output;
-    }
+    public List<List<Coord>> GetAllMatchItems(int min) => _board?.GetAllGroups(min) ?? new List<List<Coord>>();
 
     /// <summary>The occupied cells next to a group, outside it, in the group's order.</summary>
-    public List<Coord> GetNeighboorCoords(List<Coord> coords)
-    {
-        var inGroup = new HashSet<Coord>(coords);
-        var result = new List<Coord>();
-        var seen = new HashSet<Coord>();
-        var around = new Coord[4];
-        foreach (var c in coords)
-        {
-            around[0] = new Coord(c.x - 1, c.y);
-            around[1] = new Coord(c.x + 1, c.y);
-            around[2] = new Coord(c.x, c.y - 1);
-            around[3] = new Coord(c.x, c.y + 1);
-            foreach (var n in around)
-            {
-                if (!Grid.IsValid(n) || inGroup.Contains(n) || seen.Contains(n)) continue;
-                if (!_items.TryGetValue(n, out var box) || box == null) continue;
-                seen.Add(n);
-                result.Add(n);
-            }
-        }
-        return result;
-    }
+    public List<Coord> GetNeighboorCoords(List<Coord> coords) => Board.GetNeighbours(coords);
 
     /// <summary>The cells, in board order, holding a box of colour <paramref name="type"/> outside <paramref name="coords"/>.</summary>
-    public List<Coord> GetExpectItems(ColorType type, List<Coord> coords)
-    {
-        var inGroup = new HashSet<Coord>(coords);
-        return GetItems((c, b) => b != null && b.Type == type && !inGroup.Contains(c));
-    }
+    public List<Coord> GetExpectItems(ColorType type, List<Coord> coords) => Board.GetCellsOf(type, coords);
 
-    public List<Coord> GetEmptyCoords() => GetItems(static (_, b) => b == null);
+    public List<Coord> GetEmptyCoords() => _board?.GetEmpty() ?? new List<Coord>();
 
     /// <summary>The distinct columns of <paramref name="coords"/>, in order of first appearance.</summary>
-    public List<int> GetEmptyColumns(List<Coord> coords)
-    {
-        var columns = new List<int>();
-        foreach (var c in coords)
-            if (!columns.Contains(c.x)) columns.Add(c.x);
-        return columns;
-    }
+    public List<int> GetEmptyColumns(List<Coord> coords) => BoardModel.GetColumns(coords);
 
     // ---- icons -------------------------------------------------------------------------------------
 
@@ -300,26 +242,12 @@ public abstract partial class GameMode
     /// <summary>Lets the boxes of <paramref name="columns"/> fall into the empty cells below them, keeping their order.</summary>
     public IEnumerator DownItems(List<int> columns)
     {
-        var queue = new Queue<Coord>();
-        foreach (var c in columns)
+        foreach (var fall in Board.Fall(columns))
         {
-            queue.Clear();
-            for (int y = 0; y < Grid.Row; y++)
-            {
-                var coord = new Coord(c, y);
-                var box = _items.TryGetValue(coord, out var b) ? b : null;
-                if (box == null)
-                {
-                    queue.Enqueue(coord);
-                    continue;
-                }
-                if (queue.Count == 0) continue;
-                var target = queue.Dequeue();
-                _items[coord] = null;
-                _items[target] = box;
-                queue.Enqueue(coord);
-                box.SetPosition(Get3DPosition(target));
-            }
+            var box = _items[fall.From]!;
+            _items[fall.From] = null;
+            _items[fall.To] = box;
+            box.SetPosition(Get3DPosition(fall.To));
         }
         yield return new WaitSeconds(Box.DURATION);
     }
@@ -334,53 +262,18 @@ public abstract partial class GameMode
 
     /// <summary>
     /// Permutes the boxes over the cells (the same permutation at every shuffle of a level) and, if no
-    /// group is left, swaps one box so that one appears. Returns the groups whose icons are shown.
+    /// group is left, swaps so that one appears. Returns the groups whose icons are shown.
     /// </summary>
     public List<List<Coord>> Shuffle()
     {
         ShuffleCount++;
-        var cells = new List<Coord>(_items.Keys);
-        var boxes = new List<Box?>(_items.Values);
-        ListExtensions.ShuffleWithRandom(new SeededRandom(DataSource.Seed), boxes);
-        for (int j = 0; j < cells.Count; j++) _items[cells[j]] = boxes[j];
-
-        int min = MinMatchCount;
-        var groups = GetAllMatchItems(min);
-        if (groups.Count > 0) return groups;
-
-        var near = GetAllMatchItems(min - 1);
-        if (near.Count > 0)
-        {
-            var g = near[SwapRandom.Next(0, near.Count)];
-            var colour = _items[g[0]]!.Type;
-            Swap(GetExpectItems(colour, g), GetNeighboorCoords(g), colour);
-            return near;
-        }
-        return Rescue(min);
-    }
-
-    /// <summary>
-    /// No group comes within one box of the minimum: grow the largest groups one box at a time until one
-    /// reaches it. Each swap adds a box to the chosen group, so the largest group grows every round.
-    /// </summary>
-    private List<List<Coord>> Rescue(int min)
-    {
-        int cells = _items.Count;
-        for (int round = 0; round < cells; round++)
-        {
-            var groups = GetAllMatchItems(min);
-            if (groups.Count > 0) return groups;
-            List<List<Coord>> largest = new();
-            for (int size = Math.Min(min - 1, cells); size >= 1 && largest.Count == 0; size--)
-                largest = GetAllMatchItems(size);
-            if (largest.Count == 0) break;
-            var g = largest[SwapRandom.Next(0, largest.Count)];
-            var neighbours = GetNeighboorCoords(g);
-            if (neighbours.Count == 0) break;
-            var colour = _items[g[0]]!.Type;
-            Swap(GetExpectItems(colour, g), neighbours, colour);
-        }
-        return GetAllMatchItems(min);
+        var board = Board;
+        var result = board.Shuffle(MinMatchCount);
+        var boxes = new Box?[board.Count];
+        for (int j = 0; j < boxes.Length; j++) boxes[j] = _items[board.CoordAt(j)];
+        for (int j = 0; j < boxes.Length; j++) _items[board.CoordAt(j)] = boxes[result.Sources[j]];
+        foreach (var swap in result.Swaps) ApplySwap(swap);
+        return result.Groups;
     }
 
     /// <summary>
@@ -389,18 +282,20 @@ public abstract partial class GameMode
     /// </summary>
     public void Swap(List<Coord> expectItems, List<Coord> neighboors, ColorType type)
     {
-        if (neighboors.Count == 0) return;
-        if (expectItems.Count > 0)
+        if (Board.Swap(expectItems, neighboors, type) is { } swap) ApplySwap(swap);
+    }
+
+    private void ApplySwap(BoxSwap swap)
+    {
+        if (swap.NewColour is not { } colour)
         {
-            var e = expectItems[SwapRandom.Next(0, expectItems.Count)];
-            var n = neighboors[SwapRandom.Next(0, neighboors.Count)];
-            (_items[e], _items[n]) = (_items[n], _items[e]);
+            (_items[swap.From], _items[swap.To]) = (_items[swap.To], _items[swap.From]);
             return;
         }
 
-        var cell = neighboors[SwapRandom.Next(0, neighboors.Count)];
+        var cell = swap.To;
         var old = _items[cell];
-        var box = BoxManager.Get(type, BoxManager.Transform.TransformPoint(Get3DPosition(cell)), Quaternion.Identity);
+        var box = BoxManager.Get(colour, BoxManager.Transform.TransformPoint(Get3DPosition(cell)), Quaternion.Identity);
         _items[cell] = box;
         if (old != null && old.IsAlive)
         {

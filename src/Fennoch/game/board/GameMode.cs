@@ -7,8 +7,9 @@ namespace Velm.Fennoch;
 
 /// <summary>
 /// The running level: owns the board and both armies, turns taps into matches and decides when the
-/// level is won or lost. Board operations live in GameMode.Board.cs, the armies, gate and trails in
-/// GameMode.Battle.cs.
+/// level is won or lost. The rules are plain classes: the board's in <see cref="BoardModel"/>, whose
+/// changes the boxes of GameMode.Board.cs apply, the armies' bookkeeping in <see cref="ArmyRoster{THero, TEnemy}"/>,
+/// whose units, gate and trails GameMode.Battle.cs makes and moves.
 /// </summary>
 public abstract partial class GameMode : BaseBehaviour
 {
@@ -22,6 +23,11 @@ public abstract partial class GameMode : BaseBehaviour
     public event Action<GameCompletedEventArgs>? Completed;
     public event Action<GameCompletingEventArgs>? Completing;
     public event Action<List<Box>>? Matched;
+    /// <summary>
+    /// Raised for a tapped group before the board starts settling, ahead of <see cref="Matched"/>; the
+    /// army answers it with soldiers, or coins when the colour has no enemies left.
+    /// </summary>
+    public event Action<List<Box>>? BoardMatched;
     public event Action? Ended;
     /// <summary>Raised once the board, the armies' maps and the gate exist.</summary>
     public event Action? Initializing;
@@ -37,12 +43,16 @@ public abstract partial class GameMode : BaseBehaviour
     private GameCompletedEventArgs? _gameCompletedEventArgs;
     private GameCompletingEventArgs? _gameCompletingEventArgs;
     private Grid? _grid;
-    private SeededRandom? _rnd;
     private GameConfigurationData? _configuration;
     private bool _touchSubscribed;
 
     protected readonly List<Routine> _enemyCoroutines = new();
     protected List<CoroutineData> _heroCoroutineDatas = new();
+
+    protected GameMode()
+    {
+        BoardMatched += Board_Matched;
+    }
 
     public bool IsCompleted => _isGameCompleted;
 
@@ -90,7 +100,6 @@ public abstract partial class GameMode : BaseBehaviour
         _grid = grid;
         _dataSource = source;
         InitializeInventory();
-        _rnd = new SeededRandom(source.Seed);
         // The level's preparation draws from its own seed, not from whatever the last level left.
         World.Reseed(source.Seed);
         _heroCoroutineDatas = new List<CoroutineData>();
@@ -195,19 +204,7 @@ public abstract partial class GameMode : BaseBehaviour
             return;
         }
 
-        var colour = group[0].Type;
-        if (HasEnemies(colour))
-        {
-            CheckHerosCoroutineDatas();
-            var data = new CoroutineData(CreateHeros(group));
-            data.Start();
-            _heroCoroutineDatas.Add(data);
-        }
-        else
-        {
-            EarnCoins(group);
-        }
-
+        BoardMatched?.Invoke(group);
         RemoveMatchItemsCoroutine();
         _matchItemsCoroutine = StartRoutine(MatchItems(group));
         VibrationService.Selection();
