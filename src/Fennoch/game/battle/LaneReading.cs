@@ -17,11 +17,14 @@ public sealed class UnitStrengths
     public float[] Hero { get; }
     public float[] Enemy { get; }
 
+    // Read once per world: a choice is made on every tap.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, UnitStrengths> Loaded = new();
+
     /// <summary>The world's shipped soldier values.</summary>
-    public static UnitStrengths For(World world) =>
-        world.Assets.Exists(UnitsData.ASSET_NAME) && UnitsData.Load(world.Assets) is { } data
+    public static UnitStrengths For(World world) => Loaded.GetValue(world, static w =>
+        w.Assets.Exists(UnitsData.ASSET_NAME) && UnitsData.Load(w.Assets) is { } data
             ? new UnitStrengths(data.HeroHealth, data.EnemyHealth)
-            : Fallback;
+            : Fallback);
 
     /// <summary>The health of the soldiers a match of <paramref name="size"/> boxes makes.</summary>
     public float OfMatch(int size)
