@@ -76,4 +76,35 @@ public class LevelHostTests
         var menu = game.Menu;
         Assert.True(menu.HealthButton!.Cost > game.Coins && menu.IncomeButton!.Cost > game.Coins, $"{game.Coins} coins left");
     }
+
+    [Fact]
+    public void Autoplay_buys_a_freeze_with_its_coins_once_the_stock_has_run_out_and_fires_it()
+    {
+        var store = new MemoryPreferenceStore();
+        store.Set("VelmFennochBoosterPrefsData", "{\"Boosters\":{\"Freeze\":0}}");
+        // Slow taps, so the enemies near the gate unanswered by the second one.
+        using var game = new GameHarness(store, new GameSceneOptions { Autoplay = true, AutoplayInterval = 8 });
+        game.RunUntil(() => game.State is HUDPlayState, 30, "autoplay to press play");
+        PlayerData.Get<CollectedPrefsData>().Coin = 1000;
+        var cost = BoosterData.GetExtraBoosterCost(typeof(FreezeBooster));
+        var offers = 0;
+        int? offered = null, fired = null;
+        game.Game.BoosterManager.BoosterExecuted += e =>
+        {
+            if (e.Type != typeof(FreezeBooster)) return;
+            if (!e.IsExecuted) { offers++; offered = game.Coins; }
+            else fired ??= game.Coins;
+        };
+
+        game.RunUntil(() => offered != null, 30, "the refill offer");
+        game.RunUntil(() => game.Popups.Count == 0, 5, "the offer answered");
+        // The level was paused meanwhile, so the balance moved by the price only.
+        Assert.Equal(offered - cost, game.Coins);
+        game.RunUntil(() => fired != null, 20, "a freeze fired");
+
+        Assert.Equal(1, offers);
+        Assert.Equal(BoosterData.GetExtraBoosterCount(typeof(FreezeBooster)) - 1, BoosterData.GetBoosterCount<FreezeBooster>());
+        Assert.Empty(game.Popups);
+        Assert.Contains(game.Mode!.Enemies.Values.SelectMany(l => l), e => e.IsFrozen);
+    }
 }

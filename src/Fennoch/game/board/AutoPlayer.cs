@@ -1,13 +1,15 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Velm.Fennoch;
 
 /// <summary>
-/// A built-in player: while a level takes taps it clicks the largest group (the first in board order
-/// among equals), through the same path a mouse click takes, so the touch input's raycast finds the box.
-/// Its pace is one tap per <see cref="Interval"/> of game time; with a <see cref="Seed"/> each pause
-/// varies a little, as a person's do, and the same seed gives the same pauses.
+/// A built-in player: while a level takes taps it clicks the group worth most to the battle (see
+/// <see cref="ChooseBox(GameMode, LaneReading?)"/>), through the same path a mouse click takes, so the touch
+/// input's raycast finds the box. When an enemy nears the gate with nothing to stop it, it taps the freeze
+/// button while it has any in stock or the coins to buy one. Its pace is one tap per <see cref="Interval"/> of game time; with a
+/// <see cref="Seed"/> each pause varies a little, as a person's do, and the same seed gives the same pauses.
 /// </summary>
 public class AutoPlayer : BaseBehaviour
 {
@@ -23,6 +25,7 @@ public class AutoPlayer : BaseBehaviour
     private int? _seed;
     private GameMode? _playing;
     private SeededRandom? _random;
+    private LaneReading? _lanes;
 
     /// <summary>Game seconds between two taps (above 0); with a seed, the mean of the pauses.</summary>
     public float Interval
@@ -83,14 +86,25 @@ public class AutoPlayer : BaseBehaviour
         {
             // A person looks at a new level for a pause before the first tap, too.
             _playing = mode;
+            _lanes = new LaneReading(mode, UnitStrengths.For(World));
             _lastTap = World.Time.Time;
             return;
         }
         var camera = World.Cameras.Main;
         if (camera == null) return;
 
-        var box = ChooseBox(mode);
-        if (box == null || !TryGetScreenPoint(camera, box, out var point)) return;
+        _lanes!.Read();
+        Vector2 point;
+        if (_lanes.GateInDanger && !_lanes.AnyFrozen && FreezeButton() is { } freeze)
+        {
+            World.UI.ForceLayout();
+            point = freeze.GetRectTransform().ScreenCenter;
+        }
+        else
+        {
+            var box = ChooseBox(mode, _lanes);
+            if (box == null || !TryGetScreenPoint(camera, box, out point)) return;
+        }
         _input.Click(point);
         _lastTap = World.Time.Time;
         _wait = NextWait();
@@ -100,13 +114,46 @@ public class AutoPlayer : BaseBehaviour
     private float NextWait() =>
         _random == null ? _interval : _interval * (1f + JITTER * (float)(2 * _random.NextDouble() - 1));
 
-    /// <summary>A box of the largest group on the board; ties go to the group that comes first in board order.</summary>
-    public static Box? ChooseBox(GameMode mode)
+    /// <summary>
+    /// A box of the group worth most to the battle as <paramref name="lanes"/> reads it (read afresh when not
+    /// given): the soldiers it makes count for as much enemy strength as its lane has unanswered, more the
+    /// nearer that lane's enemies are to the gate; what goes beyond that counts a little, and a colour with no
+    /// enemies left only pays coins. Equal values go to the larger group, then to the first in board order,
+    /// so with no battle on the board it is the largest group.
+    /// </summary>
+    public static Box? ChooseBox(GameMode mode, LaneReading? lanes = null)
     {
+        if (lanes == null)
+        {
+            lanes = new LaneReading(mode, UnitStrengths.For(mode.World));
+            lanes.Read();
+        }
         List<Coord>? best = null;
+        Box? bestBox = null;
+        float bestValue = float.NegativeInfinity;
         foreach (var group in mode.GetAllMatchItems(mode.MinMatchCount))
-            if (best == null || group.Count > best.Count) best = group;
-        return best != null && mode.Items.TryGetValue(best[0], out var box) ? box : null;
+        {
+            if (!mode.Items.TryGetValue(group[0], out var box) || box == null) continue;
+            var value = lanes.ValueOf(box.Type, group.Count);
+            if (best == null || value > bestValue + 1e-4f || (value > bestValue - 1e-4f && group.Count > best.Count))
+            {
+                best = group;
+                bestBox = box;
+                bestValue = value;
+            }
+        }
+        return bestBox;
+    }
+
+    // The freeze button of the play screen when it can be pressed and shows stock, or, run out, while the
+    // coins buy one more (the refill offer it opens is the host's to answer).
+    private Component? FreezeButton()
+    {
+        var button = World.FindObjectOfType<FreezeBoosterButton>();
+        if (button is not { IsActiveAndEnabled: true } || !button.SceneObject.ActiveInHierarchy) return null;
+        if (button.Button is not { Enabled: true, Interactable: true }) return null;
+        if (button.Count > 0) return button;
+        return PlayerData.Get<CollectedPrefsData>().Coin >= BoosterData.GetExtraBoosterCost(typeof(FreezeBooster)) ? button : null;
     }
 
     // Aims at the middle of the box's top face, which the board camera looks down on.

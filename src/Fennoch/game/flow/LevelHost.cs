@@ -163,6 +163,11 @@ public sealed partial class LevelHost : BaseBehaviour
             if (top is SuccessPopupView success && success.ChanceBar is { } bar && bar.SceneObject.ActiveInHierarchy
                 && bar.Button is { IsLocked: false } claim && Pressable(claim))
                 return claim;
+            // A booster run out: bought with coins when they suffice (the autoplayer only asks then), else declined.
+            if (top is ExtraClosedPopupView extra)
+                return PlayerData.Get<CollectedPrefsData>().Coin >= BoosterData.GetExtraBoosterCost(extra.BoosterClass) && Pressable(extra.ShopButton)
+                    ? extra.ShopButton
+                    : extra.CloseButton is { IsActiveAndEnabled: true } close ? close : null;
             var button = top switch
             {
                 GameOverPopupView over => over.RetryButton,
