@@ -146,13 +146,16 @@ public sealed partial class LevelHost : BaseBehaviour
     }
 
     // The button the player would press on the current screen, when it is shown and can be pressed.
+    private Velm.UI.RateUs? _rateUs;
+
     private Component? AutoplayTarget()
     {
         // A test ad covers everything: an interstitial is closed as soon as it lets itself be, a
         // rewarded video only once it has run to its end.
-        if (World.FindObjectOfType<DummyAdView>() is { } ad)
+        if (DummyAdView.Showing(World) is { } ad)
             return ad.CanClose && (ad is not DummyRewardedVideo || ad.IsCompleted) ? ad.CloseButton : null;
-        if (World.FindObjectOfType<Velm.UI.RateUsView>() is { } rate)
+        if (_rateUs is not { IsAlive: true }) _rateUs = World.FindObjectOfType<Velm.UI.RateUs>(true);
+        if (_rateUs?.View is { SceneObject.ActiveInHierarchy: true } rate)
             return Pressable(rate.LaterButton) ? rate.LaterButton : null;
         var popups = Velm.UI.PopupService.GetPopups();
         if (popups.Count > 0)
