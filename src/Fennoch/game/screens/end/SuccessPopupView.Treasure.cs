@@ -56,6 +56,9 @@ public partial class SuccessPopupView
     public void EndTreasure(bool claimed)
     {
         UnhookTreasureButtons();
+        // Switched off too: tapped during their pop-in, the running pop-in would bring them back.
+        _treasureButton?.SceneObject.SetActive(false);
+        _lostItButton?.SceneObject.SetActive(false);
         SetScale(_treasureButton, 0);
         SetScale(_lostItButton, 0);
         if (claimed) SetUnlocked(true);
