@@ -102,7 +102,8 @@ public partial class SuccessPopupView
         holder.OutlineWidth = 6;
         holder.OutlineColor = Color.White;
         holder.RaycastTarget = false;
-        var picture = UiKit.Rect(holder.RectTransform, "Picture", new Vector2(96));
+        // Wide enough for a side-view vehicle, whose corners still stay inside the ring.
+        var picture = UiKit.Rect(holder.RectTransform, "Picture", new Vector2(116));
         view.TreasureImage = holder.SceneObject;
         view._treasurePicture = picture;
 
