@@ -65,7 +65,11 @@ public sealed class VehicleCatalogue : ICustomizationCatalogue
     public void Claim(string id)
     {
         if (GetItem(id) == null) throw new ArgumentException($"The catalogue has no vehicle '{id}'.", nameof(id));
-        PlayerData.Customization.SelectedVehicleID = id;
+        var record = PlayerData.Customization;
+        var first = record.SelectedVehicleID == null;
+        record.SelectedVehicleID = id;
+        // The record keeps a first choice quiet (the screen making its initial pick); a won vehicle must show at once.
+        if (first) MessageAggregator.Instance.Publish(new CustomizationMessage { VehicleID = id });
     }
 
     /// <summary>The vehicle the player drives: the saved choice, else the first free one.</summary>

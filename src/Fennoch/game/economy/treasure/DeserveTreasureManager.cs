@@ -73,7 +73,24 @@ public sealed class DeserveTreasureManager
         JsonPrefs.Save(_prefs);
     }
 
-    public ITreasureItem? GetTreasureData() => _data.GetItemData(_prefs.Index, _prefs.ID);
+    /// <summary>
+    /// A treasure that can no longer be won (its item was unlocked some other way, or is gone from the
+    /// catalogue) gives way to another locked item, keeping the progress made; none left clears it.
+    /// </summary>
+    public void KeepWinnable()
+    {
+        var creator = _data.GetCreator(_prefs.Index);
+        if (creator != null && creator.CanWin(_prefs.ID)) return;
+        if (creator == null && _data.Creators.Count == 0) return;
+        var (index, next) = creator != null ? (_prefs.Index, creator) : _data.GetRandom();
+        var id = next.Random(-1)?.ID ?? "";
+        if (index == _prefs.Index && id == _prefs.ID) return;
+        _prefs.Index = index;
+        _prefs.ID = id;
+        JsonPrefs.Save(_prefs);
+    }
+
+    public ItemData? GetTreasureData() => _data.GetItemData(_prefs.Index, _prefs.ID);
 
     public TreasureCreator? GetTreasureCreator()
     {

@@ -1,25 +1,28 @@
-using System.Numerics;
 using System.Text.Json.Serialization;
 using Engine;
-using Engine.UI;
-using Velm.UI;
 
 namespace Velm.Fennoch;
 
 /// <summary>
-/// Stands for one catalogue and draws from it the item a player works towards; the success screen shows
-/// that item (<see cref="CreateObject"/>) and the flow tells the creator when it is claimed or lost.
+/// Stands for one customization catalogue and draws from it the item a player works towards; the success
+/// screen shows that item (<see cref="CreateObject"/>) and the flow tells the creator when it is claimed or lost.
 /// </summary>
 [JsonPolymorphic(TypeDiscriminatorPropertyName = "Kind")]
-[JsonDerivedType(typeof(CatalogueTreasureCreator), CatalogueTreasureCreator.KIND)]
+[JsonDerivedType(typeof(VehicleTreasureCreator), VehicleTreasureCreator.KIND)]
 public abstract class TreasureCreator : ITreasureCreator, IDestructible
 {
     private string _currentId = "";
+    private World? _world;
 
-    /// <summary>The catalogue drawn from.</summary>
-    [JsonIgnore] public abstract ITreasureCatalogue? Catalogue { get; }
+    /// <summary>The world whose catalogue is drawn from; set when the treasures data is loaded.</summary>
+    [JsonIgnore] public World? World => _world;
+
+    /// <summary>The catalogue drawn from; none until bound to a world.</summary>
+    [JsonIgnore] public abstract ICustomizationCatalogue? Catalogue { get; }
 
     public string CurrentID => _currentId;
+
+    public void Bind(World world) => _world = world ?? throw new ArgumentNullException(nameof(world));
 
     public void Initialize(string id) => _currentId = id ?? "";
 
@@ -30,59 +33,24 @@ public abstract class TreasureCreator : ITreasureCreator, IDestructible
     /// <summary>Removes what <see cref="CreateObject"/> showed.</summary>
     public abstract void Destruct();
 
-    /// <summary>An item not yet enabled, at the index the generator of <paramref name="seed"/> picks; none when every item is enabled.</summary>
-    public ITreasureItem? Random(int seed)
+    /// <summary>A still locked item, at the index the generator of <paramref name="seed"/> picks; none when every item is unlocked.</summary>
+    public ItemData? Random(int seed)
     {
-        var locked = GetItems(i => !i.Enabled);
+        var locked = Catalogue?.GetLockedItems() ?? new List<ItemData>();
         return locked.Count == 0 ? null : locked[RandomGenerator.Next(0, locked.Count, seed)];
     }
 
-    public List<ITreasureItem> GetItems(Func<ITreasureItem, bool> predicate) => Catalogue?.GetItems(predicate) ?? new List<ITreasureItem>();
-    public ITreasureItem? GetItemData(string id) => Catalogue?.GetItem(id);
-    public int GetIndex(string id) => Catalogue?.GetIndex(id) ?? -1;
-    public ITreasureItem? GetCurrentItemData() => GetItemData(_currentId);
-    public Sprite? GetSprite(ITreasureItem item) => Catalogue?.GetSprite(item);
-    public Sprite? GetMask(ITreasureItem item) => Catalogue?.GetMask(item);
-}
+    /// <summary>The item can still be won: it is in the catalogue and not unlocked yet.</summary>
+    public bool CanWin(string id) => Catalogue is { } catalogue && catalogue.GetItem(id) != null && !catalogue.IsUnlocked(id);
 
-/// <summary>
-/// A creator over a catalogue authored in the treasures data. Claiming unlocks the item for the rest of
-/// the run; keeping won items across runs is the customization record's job.
-/// </summary>
-public sealed class CatalogueTreasureCreator : TreasureCreator
-{
-    public const string KIND = "Catalogue";
+    public List<ItemData> GetItems(Func<ItemData, bool> predicate) => Catalogue?.Items.Where(predicate).ToList() ?? new List<ItemData>();
+    public ItemData? GetItemData(string id) => Catalogue?.GetItem(id);
+    public int GetIndex(string id) => Catalogue is { } catalogue ? IndexOf(catalogue.Items, id) : -1;
+    public ItemData? GetCurrentItemData() => GetItemData(_currentId);
 
-    private SceneObject? _shown;
-
-    public TreasureCatalogue Items { get; set; } = new();
-
-    [JsonIgnore] public override ITreasureCatalogue? Catalogue => Items;
-
-    public override SceneObject? CreateObject(Transform parent)
+    private static int IndexOf(IReadOnlyList<ItemData> items, string id)
     {
-        Destruct();
-        var item = GetCurrentItemData();
-        if (item == null) return null;
-        var image = UiKit.Image(parent, "Treasure_" + item.ID, ((RectTransform)parent).Rect.Size, Vector2.Zero, Color.White, UiShape.Icon);
-        image.RaycastTarget = false;
-        image.PreserveAspect = true;
-        image.SetSprite(GetSprite(item));
-        _shown = image.SceneObject;
-        return _shown;
-    }
-
-    public override void Claim()
-    {
-        if (GetCurrentItemData() is { } item) item.Enabled = true;
-        Logger.Log($"Treasure {CurrentID} is claimed.");
-    }
-
-    public override void Lost() => Logger.Log($"Treasure {CurrentID} is lost.");
-
-    public override void Destruct()
-    {
-        if (_shown is { IsDestroyed: false } shown) shown.World.Destroy(shown);
-        _shown = null;
+        for (int i = 0; i < items.Count; i++) if (items[i].ID == id) return i;
+        return -1;
     }
 }

@@ -22,13 +22,15 @@ public sealed class TreasuresData
 
     public TreasureCreator? GetCreator(int index) => index >= 0 && index < Creators.Count ? Creators[index] : null;
 
-    public ITreasureItem? GetItemData(int index, string treasureID) => GetCreator(index)?.GetItemData(treasureID);
+    public ItemData? GetItemData(int index, string treasureID) => GetCreator(index)?.GetItemData(treasureID);
 
-    /// <summary>The shipped data of <paramref name="world"/>; none shipped gives no creators.</summary>
+    /// <summary>The shipped data of <paramref name="world"/>, its creators drawing from that world's catalogues; none shipped gives no creators.</summary>
     public static TreasuresData Load(World world)
     {
         var text = world.Assets.LoadText(ASSET_NAME);
-        return text == null ? new TreasuresData() : Parse(text, world.Assets.PathOf(ASSET_NAME));
+        var data = text == null ? new TreasuresData() : Parse(text, world.Assets.PathOf(ASSET_NAME));
+        foreach (var creator in data.Creators) creator.Bind(world);
+        return data;
     }
 
     public static TreasuresData Parse(string json, string file)

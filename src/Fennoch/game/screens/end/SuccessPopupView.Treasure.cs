@@ -56,6 +56,9 @@ public partial class SuccessPopupView
     public void EndTreasure(bool claimed)
     {
         UnhookTreasureButtons();
+        // Switched off too: tapped during their pop-in, the running pop-in would bring them back.
+        _treasureButton?.SceneObject.SetActive(false);
+        _lostItButton?.SceneObject.SetActive(false);
         SetScale(_treasureButton, 0);
         SetScale(_lostItButton, 0);
         if (claimed) SetUnlocked(true);
@@ -99,7 +102,8 @@ public partial class SuccessPopupView
         holder.OutlineWidth = 6;
         holder.OutlineColor = Color.White;
         holder.RaycastTarget = false;
-        var picture = UiKit.Rect(holder.RectTransform, "Picture", new Vector2(96));
+        // Wide enough for a side-view vehicle, whose corners still stay inside the ring.
+        var picture = UiKit.Rect(holder.RectTransform, "Picture", new Vector2(116));
         view.TreasureImage = holder.SceneObject;
         view._treasurePicture = picture;
 

@@ -13,6 +13,7 @@ public partial class HUDPlayState
         try
         {
             treasure = DeserveTreasureManager.Instance;
+            treasure.KeepWinnable();
             creator = treasure.GetTreasureCreator();
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidDataException)
