@@ -376,13 +376,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>An empty database is fine (the table gets made); anything else must be exactly our table.</summary>
     private static string? CheckSchema(SqliteConnection connection)
     {
-        var tables = new List<string>();
-        using (var cmd = connection.CreateCommand())
-        {
-            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) tables.Add(r.GetString(0));
-        }
+        var tables = SqliteSchema.TableNames(connection);
         if (tables.Count == 0) return null;
         if (!tables.Contains(Table)) return $"unexpected tables {string.Join(", ", tables)}";
         var columns = new List<(string Name, string Type, bool NotNull, int Pk)>();
