@@ -195,25 +195,72 @@ public static class MeshBuilder
         return m;
     }
 
+    /// <summary>How far a facetted outline may stray from the true curve, in pixels, before anyone can tell.</summary>
+    public const float PixelTolerance = 1f;
+
+    /// <summary>
+    /// The largest size on screen (pixels across) at which a round shape of <paramref name="slices"/> facets
+    /// around still strays less than <see cref="PixelTolerance"/> from a circle.
+    /// </summary>
+    public static float SafePixels(int slices) => 2 * PixelTolerance / (1 - MathF.Cos(MathF.PI / slices));
+
+    /// <summary>The largest size on screen at which a rounded box's bevel of <paramref name="segments"/> steps looks round.</summary>
+    public static float SafePixels(float roundness, int segments) =>
+        PixelTolerance / (Math.Clamp(roundness, 1e-4f, 0.5f) * (1 - MathF.Cos(MathF.PI / 4 / segments)));
+
+    private static readonly int[] CoarseSlices = [4, 6, 8, 10, 12];
+
+    /// <summary>Fewest slices, no more than <paramref name="full"/>, that look round at <paramref name="pixels"/> across.</summary>
+    public static int SlicesFor(float pixels, int full)
+    {
+        foreach (var n in CoarseSlices)
+            if (n < full && pixels < SafePixels(n)) return n;
+        return full;
+    }
+
+    /// <summary>Fewest bevel steps, no more than three, that look round at <paramref name="pixels"/> across.</summary>
+    public static int BevelSegmentsFor(float roundness, float pixels)
+    {
+        for (int s = 1; s < 3; s++)
+            if (pixels < SafePixels(roundness, s)) return s;
+        return 3;
+    }
+
+    /// <summary>A primitive with no more facets than it needs at <paramref name="pixels"/> across on screen.</summary>
+    public static MeshData Build(Primitive primitive, float roundness, float pixels) => primitive switch
+    {
+        Primitive.Sphere => Sphere(SlicesFor(pixels, 12), SlicesFor(pixels, 12) / 2),
+        Primitive.Cylinder => Cylinder(SlicesFor(pixels, 16)),
+        Primitive.Cone => Cone(SlicesFor(pixels, 16)),
+        Primitive.Capsule => Capsule(SlicesFor(pixels, 12), SlicesFor(pixels, 12) >= 12 ? 2 : 1),
+        Primitive.RoundedBox => RoundedBox(roundness, BevelSegmentsFor(roundness, pixels)),
+        _ => Build(primitive, roundness),
+    };
+
     /// <summary>
     /// Bakes a model's parts into one mesh in the model's space, each part's colour in its vertices and its
     /// glow and shine in <see cref="MeshData.Surfaces"/>. Small round parts (eyes, hands) get fewer facets:
     /// at a soldier's size on screen more would not show, and every vertex costs on a software renderer.
+    /// Given the model's size on screen (<paramref name="pixels"/> across its largest side), each part gets
+    /// only the facets it needs at its share of that.
     /// </summary>
-    public static MeshData Bake(Model model)
+    public static MeshData Bake(Model model, float pixels = float.PositiveInfinity)
     {
         var m = new MeshData();
+        float extent = Extent(model);
         foreach (var part in model.Parts)
         {
             var t = part.Transform;
             float size = MathF.Max(new Vector3(t.M11, t.M12, t.M13).Length(), MathF.Max(new Vector3(t.M21, t.M22, t.M23).Length(), new Vector3(t.M31, t.M32, t.M33).Length()));
-            var shape = part.Primitive switch
-            {
-                Primitive.Sphere => size <= 0.12f ? Sphere(6, 3) : size <= 0.3f ? Sphere(8, 4) : Sphere(12, 6),
-                Primitive.Cylinder => Cylinder(size <= 0.35f ? 10 : 16),
-                Primitive.Cone => Cone(size <= 0.35f ? 10 : 16),
-                _ => Build(part.Primitive, part.Roundness),
-            };
+            var shape = float.IsPositiveInfinity(pixels)
+                ? part.Primitive switch
+                {
+                    Primitive.Sphere => size <= 0.12f ? Sphere(6, 3) : size <= 0.3f ? Sphere(8, 4) : Sphere(12, 6),
+                    Primitive.Cylinder => Cylinder(size <= 0.35f ? 10 : 16),
+                    Primitive.Cone => Cone(size <= 0.35f ? 10 : 16),
+                    _ => Build(part.Primitive, part.Roundness),
+                }
+                : Build(part.Primitive, part.Roundness, pixels * size / extent);
             if (!Matrix4x4.Invert(t, out var inverse)) continue; // scaled to nothing
             var normalMatrix = Matrix4x4.Transpose(inverse);
             bool mirrored = t.GetDeterminant() < 0;
@@ -235,6 +282,22 @@ public static class MeshBuilder
             }
         }
         return m;
+    }
+
+    /// <summary>The largest side of the box around a model's parts, in the model's space.</summary>
+    public static float Extent(Model model)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in model.Parts)
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = Vector3.Transform(new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f), part.Transform);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        var d = max - min;
+        return MathF.Max(1e-4f, MathF.Max(d.X, MathF.Max(d.Y, d.Z)));
     }
 
     public static MeshData Plane()

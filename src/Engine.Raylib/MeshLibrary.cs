@@ -5,30 +5,36 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Every primitive uploaded to the GPU once at start. Rounded boxes are baked at a few roundness
-/// levels; a renderer picks the nearest.
+/// levels; a renderer picks the nearest. Round shapes and models also come in coarser levels of detail,
+/// each drawn where it is small enough on screen that its facets don't show.
 /// </summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
     /// <summary>Baked rounded-box radii as fractions of the side.</summary>
     public static readonly float[] RoundnessLevels = [0.05f, 0.1f, 0.15f, 0.2f, 0.3f, 0.4f, 0.5f];
 
-    private Mesh[] _meshes, _shadowMeshes;
+    private Mesh[] _meshes = [], _shadowMeshes = [];
+    // The next coarser level of each mesh (-1 for none), the size on screen below which it looks the
+    // same, and the mesh's largest side (1 for the unit primitives).
+    private int[] _coarser = [];
+    private float[] _coarserBelow = [], _extent = [];
     private readonly Dictionary<Model, int> _models = new(ReferenceEqualityComparer.Instance);
     private static readonly int PrimitiveCount = Enum.GetValues<Primitive>().Length;
+    // Levels of detail of a model: the sizes on screen, in pixels across, they are baked for.
+    private static readonly float[] ModelLevels = [64, 24];
 
     public MeshLibrary()
     {
-        _meshes = new Mesh[PrimitiveCount + RoundnessLevels.Length];
+        Grow(PrimitiveCount + RoundnessLevels.Length);
         foreach (var p in Enum.GetValues<Primitive>())
             if (p != Primitive.RoundedBox) _meshes[(int)p] = Upload(MeshBuilder.Build(p));
         for (int i = 0; i < RoundnessLevels.Length; i++)
             _meshes[PrimitiveCount + i] = Upload(MeshBuilder.RoundedBox(RoundnessLevels[i]));
         // The RoundedBox slot itself holds the default roundness.
-        _meshes[(int)Primitive.RoundedBox] = _meshes[PrimitiveCount + Array.IndexOf(RoundnessLevels, 0.2f)];
+        int defaultRound = PrimitiveCount + Array.IndexOf(RoundnessLevels, 0.2f);
+        _meshes[(int)Primitive.RoundedBox] = _meshes[defaultRound];
 
-        // Shadows only need the outline, so they use much coarser stand-ins (vertex work dominates on software GL);
-        // so do particles, which are too small on screen to show facets.
-        _shadowMeshes = new Mesh[_meshes.Length];
+        // Shadows only need the outline, so they use much coarser stand-ins (vertex work dominates on software GL).
         var box = Upload(MeshBuilder.Box());
         var roundBox = Upload(MeshBuilder.RoundedBox(0.2f, bevelSegments: 1));
         _shadowMeshes[(int)Primitive.Box] = box;
@@ -40,29 +46,93 @@ internal sealed unsafe class MeshLibrary : IDisposable
         _shadowMeshes[(int)Primitive.RoundedBox] = roundBox;
         for (int i = 0; i < RoundnessLevels.Length; i++) _shadowMeshes[PrimitiveCount + i] = RoundnessLevels[i] < 0.12f ? box : roundBox;
         Blob = Upload(MeshBuilder.Blob(16));
+
+        foreach (var p in (ReadOnlySpan<Primitive>)[Primitive.Sphere, Primitive.Cylinder, Primitive.Capsule, Primitive.Cone])
+        {
+            int finer = (int)p;
+            foreach (var slices in (ReadOnlySpan<int>)[8, 6, 4])
+            {
+                float below = MeshBuilder.SafePixels(slices);
+                finer = Coarser(finer, MeshBuilder.Build(p, 0, below * 0.999f), below, 1);
+            }
+        }
+        for (int i = 0; i < RoundnessLevels.Length; i++)
+        {
+            int finer = PrimitiveCount + i;
+            for (int segments = 2; segments >= 1; segments--)
+            {
+                float below = MeshBuilder.SafePixels(RoundnessLevels[i], segments);
+                finer = Coarser(finer, MeshBuilder.RoundedBox(RoundnessLevels[i], segments), below, 1);
+            }
+        }
+        _coarser[(int)Primitive.RoundedBox] = _coarser[defaultRound];
+        _coarserBelow[(int)Primitive.RoundedBox] = _coarserBelow[defaultRound];
+    }
+
+    private void Grow(int count)
+    {
+        int old = _meshes.Length;
+        Array.Resize(ref _meshes, count);
+        Array.Resize(ref _shadowMeshes, count);
+        Array.Resize(ref _coarser, count);
+        Array.Resize(ref _coarserBelow, count);
+        Array.Resize(ref _extent, count);
+        for (int i = old; i < count; i++) { _coarser[i] = -1; _extent[i] = 1; }
+    }
+
+    // Adds a coarser level to mesh `finer`, drawn below `below` pixels across; its shadow stays the finer one's.
+    private int Coarser(int finer, MeshData data, float below, float extent)
+    {
+        int index = _meshes.Length;
+        Grow(index + 1);
+        _meshes[index] = Upload(data);
+        _shadowMeshes[index] = _shadowMeshes[finer];
+        _extent[index] = extent;
+        _coarser[finer] = index;
+        _coarserBelow[finer] = below;
+        return index;
     }
 
     /// <summary>The soft round shadow under a figure.</summary>
     public Mesh Blob { get; }
 
-    /// <summary>Index of the mesh baked from <paramref name="model"/>, baking it the first time it is asked for.</summary>
+    /// <summary>Index of the mesh baked from <paramref name="model"/>, baking it (and its coarser levels) the first time it is asked for.</summary>
     public int IndexOf(Model model)
     {
         if (_models.TryGetValue(model, out var index)) return index;
         index = _meshes.Length;
-        var mesh = Upload(MeshBuilder.Bake(model));
-        Array.Resize(ref _meshes, index + 1);
-        Array.Resize(ref _shadowMeshes, index + 1);
-        _meshes[index] = mesh;
-        _shadowMeshes[index] = mesh;
+        var full = MeshBuilder.Bake(model);
+        float extent = MeshBuilder.Extent(model);
+        Grow(index + 1);
+        _meshes[index] = Upload(full);
+        _extent[index] = extent;
+        int finer = index, vertices = full.VertexCount;
+        foreach (var pixels in ModelLevels)
+        {
+            var data = MeshBuilder.Bake(model, pixels);
+            if (data.VertexCount >= vertices) continue; // no simpler than the level above
+            finer = Coarser(finer, data, pixels, extent);
+            vertices = data.VertexCount;
+        }
+        // A model's shadow is the model itself, at the level drawn.
+        for (int i = index; i >= 0; i = _coarser[i]) _shadowMeshes[i] = _meshes[i];
         _models.Add(model, index);
         return index;
     }
 
     public int Count => _meshes.Length;
     public ref Mesh this[int index] => ref _meshes[index];
-    /// <summary>The coarse stand-in of a mesh, for shadows and particles.</summary>
+    /// <summary>The coarse stand-in of a mesh, for shadows.</summary>
     public ref Mesh CoarseOf(int index) => ref _shadowMeshes[index];
+    /// <summary>The largest side of a mesh at scale 1.</summary>
+    public float ExtentOf(int index) => _extent[index];
+
+    /// <summary>The coarsest level of <paramref name="index"/> that looks the same at <paramref name="pixels"/> across its largest side.</summary>
+    public int Detail(int index, float pixels)
+    {
+        while (_coarser[index] >= 0 && pixels < _coarserBelow[index]) index = _coarser[index];
+        return index;
+    }
 
     /// <summary>Index of the mesh that draws <paramref name="primitive"/> with this corner roundness.</summary>
     public static int IndexOf(Primitive primitive, float roundness)
