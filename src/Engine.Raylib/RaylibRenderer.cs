@@ -13,7 +13,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly MeshLibrary _meshes;
     private readonly Shader _shader, _flatShader;
     private readonly Raylib_cs.Material _material, _flatMaterial;
-    private readonly int _locViewProj, _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locEmission, _locGloss, _locFogColor, _locFogRange;
+    private readonly int _locViewProj, _locToSun, _locSunColor, _locSky, _locGround, _locViewPos, _locEmission, _locGloss;
     private readonly int _locFlatViewProj, _locFlatColor, _locFlatSoft;
     private readonly Batch _blobs = new(default);
     private readonly Dictionary<BatchKey, Batch> _batches = new();
@@ -28,14 +28,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _meshes = new MeshLibrary();
         _shader = LoadInstanced(Shaders.LitVertex, Shaders.LitFragment, "lit");
         _locViewProj = Raylib.GetShaderLocation(_shader, "viewProjRows");
-        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDirection");
+        _locToSun = Raylib.GetShaderLocation(_shader, "toSun");
         _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
+        _locGround = Raylib.GetShaderLocation(_shader, "groundColor");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPosition");
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -64,8 +63,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public UiPainter Painter { get; }
     /// <summary>True between <see cref="Render"/> and <see cref="EndFrame"/>.</summary>
     public bool FrameOpen { get; private set; }
-    /// <summary>Distance fog towards the background colour: start and end in world units; null for none.</summary>
-    public Vector2? Fog { get; set; }
     /// <summary>Soft planar shadows: every mesh that casts one is flattened onto the ground along the sun.</summary>
     public bool Shadows { get; set; } = true;
     /// <summary>Height of the ground the shadows fall on.</summary>
@@ -122,13 +119,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib.SetShaderValueV(_shader, _locViewProj, vp, ShaderUniformDataType.Vec4, 4);
             Raylib.SetShaderValueV(_flatShader, _locFlatViewProj, vp, ShaderUniformDataType.Vec4, 4);
         }
-        SetVec3(_locSunDir, Vector3.Normalize(reg.SunDirection));
+        SetVec3(_locToSun, -Vector3.Normalize(reg.SunDirection));
         SetVec3(_locSunColor, Rgb(reg.SunLight));
-        SetVec3(_locAmbient, Rgb(reg.AmbientLight));
+        // A soft sky/ground ambient: a little brighter from above, a little warmer from below.
+        var ambient = Rgb(reg.AmbientLight);
+        SetVec3(_locSky, ambient * 1.15f);
+        SetVec3(_locGround, ambient * new Vector3(0.72f, 0.70f, 0.68f));
         SetVec3(_locViewPos, pos);
-        SetVec3(_locFogColor, Rgb(reg.Background));
-        var fog = Fog ?? Vector2.Zero;
-        Raylib.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
 
         // Our meshes wind counter-clockwise seen from outside, which a right-handed camera keeps; a
         // left-handed (mirroring) view flips every triangle, so cull the other side then.
