@@ -35,6 +35,38 @@ public sealed class MeshData
     }
 
     public void AddQuad(int a, int b, int c, int d) { AddTriangle(a, b, c); AddTriangle(a, c, d); }
+
+    /// <summary>
+    /// Merges vertices that agree in everything (place, normal, colour, glow and shine): the seams and poles
+    /// of round shapes and the edges where a rounded box's faces meet. The look is the same, but each such
+    /// vertex is then shaded once instead of up to a dozen times, which a software renderer pays per vertex.
+    /// </summary>
+    public MeshData Welded()
+    {
+        var welded = new MeshData();
+        bool coloured = Colors.Count == VertexCount, surfaced = Surfaces.Count == VertexCount;
+        var seen = new Dictionary<(Vector3, Vector3, Engine.Color, Vector2), int>();
+        var map = new int[VertexCount];
+        for (int i = 0; i < VertexCount; i++)
+        {
+            var key = (Snap(Positions[i]), Snap(Normals[i]), coloured ? Colors[i] : default, surfaced ? Surfaces[i] : default);
+            if (!seen.TryGetValue(key, out var to))
+            {
+                to = welded.Positions.Count;
+                welded.Positions.Add(Positions[i]);
+                welded.Normals.Add(Normals[i]);
+                if (coloured) welded.Colors.Add(Colors[i]);
+                if (surfaced) welded.Surfaces.Add(Surfaces[i]);
+                seen.Add(key, to);
+            }
+            map[i] = to;
+        }
+        foreach (var index in Indices) welded.Indices.Add((ushort)map[index]);
+        return welded;
+    }
+
+    // Rounding off the last float bits that different sums of the same numbers may leave.
+    private static Vector3 Snap(Vector3 v) => new(MathF.Round(v.X, 5), MathF.Round(v.Y, 5), MathF.Round(v.Z, 5));
 }
 
 /// <summary>

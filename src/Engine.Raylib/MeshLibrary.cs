@@ -150,6 +150,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     private static Mesh Upload(MeshData data)
     {
+        data = data.Welded();
         var mesh = new Mesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
         // raylib frees these with its own allocator when the mesh is unloaded.
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));

@@ -53,6 +53,24 @@ public class MeshBuilderTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Welding_keeps_every_triangle_where_it_was_and_shares_the_seams(string name, MeshData mesh, Vector3 half)
+    {
+        _ = half;
+        var welded = mesh.Welded();
+
+        Assert.Equal(mesh.Indices.Count, welded.Indices.Count);
+        for (int i = 0; i < mesh.Indices.Count; i++)
+        {
+            AssertNear(mesh.Positions[mesh.Indices[i]], welded.Positions[welded.Indices[i]], $"{name}: corner {i}");
+            AssertNear(mesh.Normals[mesh.Indices[i]], welded.Normals[welded.Indices[i]], $"{name}: normal at corner {i}");
+        }
+        // Round shapes repeat their seam and pole vertices, rounded boxes their face edges; a plain box's faces share none.
+        if (name == "box") Assert.Equal(mesh.VertexCount, welded.VertexCount);
+        else Assert.True(welded.VertexCount < mesh.VertexCount, $"{name}: {welded.VertexCount} of {mesh.VertexCount} vertices left");
+    }
+
     [Fact]
     public void Rounded_box_is_flat_in_the_middle_of_each_face_and_smooth_across_its_edges()
     {
