@@ -21,7 +21,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     private readonly Dictionary<Model, int> _models = new(ReferenceEqualityComparer.Instance);
     private static readonly int PrimitiveCount = Enum.GetValues<Primitive>().Length;
     // Levels of detail of a model: the sizes on screen, in pixels across, they are baked for.
-    private static readonly float[] ModelLevels = [64, 24];
+    private static readonly float[] ModelLevels = [64, 44, 32, 24, 16];
 
     public MeshLibrary()
     {
@@ -49,11 +49,14 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
         foreach (var p in (ReadOnlySpan<Primitive>)[Primitive.Sphere, Primitive.Cylinder, Primitive.Capsule, Primitive.Cone])
         {
-            int finer = (int)p;
-            foreach (var slices in (ReadOnlySpan<int>)[8, 6, 4])
+            int finer = (int)p, vertices = _meshes[finer].VertexCount;
+            foreach (var slices in (ReadOnlySpan<int>)[12, 10, 8, 6, 4])
             {
                 float below = MeshBuilder.SafePixels(slices);
-                finer = Coarser(finer, MeshBuilder.Build(p, 0, below * 0.999f), below, 1);
+                var data = MeshBuilder.Build(p, 0, below * 0.999f).Welded();
+                if (data.VertexCount >= vertices) continue; // the full shape has no more slices than this
+                finer = Coarser(finer, data, below, 1);
+                vertices = data.VertexCount;
             }
         }
         for (int i = 0; i < RoundnessLevels.Length; i++)
@@ -106,10 +109,10 @@ internal sealed unsafe class MeshLibrary : IDisposable
         Grow(index + 1);
         _meshes[index] = Upload(full);
         _extent[index] = extent;
-        int finer = index, vertices = full.VertexCount;
+        int finer = index, vertices = _meshes[index].VertexCount;
         foreach (var pixels in ModelLevels)
         {
-            var data = MeshBuilder.Bake(model, pixels);
+            var data = MeshBuilder.Bake(model, pixels).Welded();
             if (data.VertexCount >= vertices) continue; // no simpler than the level above
             finer = Coarser(finer, data, pixels, extent);
             vertices = data.VertexCount;
