@@ -43,26 +43,40 @@ public sealed class MeshData
     /// </summary>
     public MeshData Welded()
     {
+        var map = new int[VertexCount];
+        WeldMap(map);
         var welded = new MeshData();
         bool coloured = Colors.Count == VertexCount, surfaced = Surfaces.Count == VertexCount;
-        var seen = new Dictionary<(Vector3, Vector3, Engine.Color, Vector2), int>();
-        var map = new int[VertexCount];
         for (int i = 0; i < VertexCount; i++)
         {
-            var key = (Snap(Positions[i]), Snap(Normals[i]), coloured ? Colors[i] : default, surfaced ? Surfaces[i] : default);
-            if (!seen.TryGetValue(key, out var to))
-            {
-                to = welded.Positions.Count;
-                welded.Positions.Add(Positions[i]);
-                welded.Normals.Add(Normals[i]);
-                if (coloured) welded.Colors.Add(Colors[i]);
-                if (surfaced) welded.Surfaces.Add(Surfaces[i]);
-                seen.Add(key, to);
-            }
-            map[i] = to;
+            if (map[i] != welded.VertexCount) continue; // a twin of one already kept
+            welded.Positions.Add(Positions[i]);
+            welded.Normals.Add(Normals[i]);
+            if (coloured) welded.Colors.Add(Colors[i]);
+            if (surfaced) welded.Surfaces.Add(Surfaces[i]);
         }
         foreach (var index in Indices) welded.Indices.Add((ushort)map[index]);
         return welded;
+    }
+
+    [ThreadStatic] private static Dictionary<(Vector3, Vector3, Engine.Color, Vector2), int>? _weldSeen;
+
+    /// <summary>
+    /// Sets <c>map[i]</c> to the index vertex i takes once twins are merged, new indices given in the order
+    /// of first use (so vertex i is kept where <c>map[i]</c> is the count kept before it); returns the count kept.
+    /// </summary>
+    public int WeldMap(Span<int> map)
+    {
+        var seen = _weldSeen ??= new();
+        seen.Clear();
+        bool coloured = Colors.Count == VertexCount, surfaced = Surfaces.Count == VertexCount;
+        for (int i = 0; i < VertexCount; i++)
+        {
+            var key = (Snap(Positions[i]), Snap(Normals[i]), coloured ? Colors[i] : default, surfaced ? Surfaces[i] : default);
+            if (!seen.TryGetValue(key, out var to)) seen.Add(key, to = seen.Count);
+            map[i] = to;
+        }
+        return seen.Count;
     }
 
     // Rounding off the last float bits that different sums of the same numbers may leave.
@@ -284,15 +298,7 @@ public static class MeshBuilder
         {
             var t = part.Transform;
             float size = MathF.Max(new Vector3(t.M11, t.M12, t.M13).Length(), MathF.Max(new Vector3(t.M21, t.M22, t.M23).Length(), new Vector3(t.M31, t.M32, t.M33).Length()));
-            var shape = float.IsPositiveInfinity(pixels)
-                ? part.Primitive switch
-                {
-                    Primitive.Sphere => size <= 0.12f ? Sphere(6, 3) : size <= 0.3f ? Sphere(8, 4) : Sphere(12, 6),
-                    Primitive.Cylinder => Cylinder(size <= 0.35f ? 10 : 16),
-                    Primitive.Cone => Cone(size <= 0.35f ? 10 : 16),
-                    _ => Build(part.Primitive, part.Roundness),
-                }
-                : Build(part.Primitive, part.Roundness, pixels * size / extent);
+            var shape = PartShape(part, size, float.IsPositiveInfinity(pixels) ? pixels : pixels * size / extent);
             if (!Matrix4x4.Invert(t, out var inverse)) continue; // scaled to nothing
             var normalMatrix = Matrix4x4.Transpose(inverse);
             bool mirrored = t.GetDeterminant() < 0;
@@ -314,6 +320,33 @@ public static class MeshBuilder
             }
         }
         return m;
+    }
+
+    // Every model baked at every level asks for the same few shapes: they are built once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Primitive, float, int), MeshData> _shapes = new();
+
+    private static MeshData PartShape(ModelPart part, float size, float pixels)
+    {
+        bool full = float.IsPositiveInfinity(pixels);
+        var p = part.Primitive;
+        int detail = p switch
+        {
+            // At full detail small round parts (eyes, hands) still get fewer facets, by their size in the model.
+            Primitive.Sphere => full ? (size <= 0.12f ? 6 : size <= 0.3f ? 8 : 12) : SlicesFor(pixels, 12),
+            Primitive.Cylinder or Primitive.Cone => full ? (size <= 0.35f ? 10 : 16) : SlicesFor(pixels, 16),
+            Primitive.Capsule => full ? 12 : SlicesFor(pixels, 12),
+            Primitive.RoundedBox => full ? 3 : BevelSegmentsFor(part.Roundness, pixels),
+            _ => 0,
+        };
+        return _shapes.GetOrAdd((p, p == Primitive.RoundedBox ? part.Roundness : 0, detail), key => key.Item1 switch
+        {
+            Primitive.Sphere => Sphere(key.Item3, key.Item3 / 2),
+            Primitive.Cylinder => Cylinder(key.Item3),
+            Primitive.Cone => Cone(key.Item3),
+            Primitive.Capsule => Capsule(key.Item3, key.Item3 >= 12 ? 2 : 1),
+            Primitive.RoundedBox => RoundedBox(key.Item2, key.Item3),
+            _ => Build(key.Item1),
+        });
     }
 
     /// <summary>The largest side of the box around a model's parts, in the model's space.</summary>

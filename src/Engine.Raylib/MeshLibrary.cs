@@ -53,10 +53,10 @@ internal sealed unsafe class MeshLibrary : IDisposable
             foreach (var slices in (ReadOnlySpan<int>)[12, 10, 8, 6, 4])
             {
                 float below = MeshBuilder.SafePixels(slices);
-                var data = MeshBuilder.Build(p, 0, below * 0.999f).Welded();
-                if (data.VertexCount >= vertices) continue; // the full shape has no more slices than this
-                finer = Coarser(finer, data, below, 1);
-                vertices = data.VertexCount;
+                var mesh = Upload(MeshBuilder.Build(p, 0, below * 0.999f));
+                if (mesh.VertexCount >= vertices) { Raylib.UnloadMesh(mesh); continue; } // the full shape has no more slices than this
+                finer = Coarser(finer, mesh, below, 1);
+                vertices = mesh.VertexCount;
             }
         }
         for (int i = 0; i < RoundnessLevels.Length; i++)
@@ -65,7 +65,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
             for (int segments = 2; segments >= 1; segments--)
             {
                 float below = MeshBuilder.SafePixels(RoundnessLevels[i], segments);
-                finer = Coarser(finer, MeshBuilder.RoundedBox(RoundnessLevels[i], segments), below, 1);
+                finer = Coarser(finer, Upload(MeshBuilder.RoundedBox(RoundnessLevels[i], segments)), below, 1);
             }
         }
         _coarser[(int)Primitive.RoundedBox] = _coarser[defaultRound];
@@ -84,11 +84,11 @@ internal sealed unsafe class MeshLibrary : IDisposable
     }
 
     // Adds a coarser level to mesh `finer`, drawn below `below` pixels across; its shadow stays the finer one's.
-    private int Coarser(int finer, MeshData data, float below, float extent)
+    private int Coarser(int finer, Mesh mesh, float below, float extent)
     {
         int index = _meshes.Length;
         Grow(index + 1);
-        _meshes[index] = Upload(data);
+        _meshes[index] = mesh;
         _shadowMeshes[index] = _shadowMeshes[finer];
         _extent[index] = extent;
         _coarser[finer] = index;
@@ -112,10 +112,10 @@ internal sealed unsafe class MeshLibrary : IDisposable
         int finer = index, vertices = _meshes[index].VertexCount;
         foreach (var pixels in ModelLevels)
         {
-            var data = MeshBuilder.Bake(model, pixels).Welded();
-            if (data.VertexCount >= vertices) continue; // no simpler than the level above
-            finer = Coarser(finer, data, pixels, extent);
-            vertices = data.VertexCount;
+            var mesh = Upload(MeshBuilder.Bake(model, pixels));
+            if (mesh.VertexCount >= vertices) { Raylib.UnloadMesh(mesh); continue; } // no simpler than the level above
+            finer = Coarser(finer, mesh, pixels, extent);
+            vertices = mesh.VertexCount;
         }
         // A model's shadow is the model itself, at the level drawn.
         for (int i = index; i >= 0; i = _coarser[i]) _shadowMeshes[i] = _meshes[i];
@@ -151,30 +151,35 @@ internal sealed unsafe class MeshLibrary : IDisposable
         return roundness <= 0.02f ? (int)Primitive.Box : PrimitiveCount + best;
     }
 
+    // Welded on the way (twins shared), straight into raylib's buffers.
     private static Mesh Upload(MeshData data)
     {
-        data = data.Welded();
-        var mesh = new Mesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
+        var map = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(1, data.VertexCount));
+        int count = data.WeldMap(map);
+        var mesh = new Mesh { VertexCount = count, TriangleCount = data.TriangleCount };
         // raylib frees these with its own allocator when the mesh is unloaded.
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(data.VertexCount * 2 * sizeof(float)));
-        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(data.VertexCount * 4));
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Count * sizeof(ushort)));
         bool coloured = data.Colors.Count == data.VertexCount, surfaced = data.Surfaces.Count == data.VertexCount;
-        for (int i = 0; i < data.VertexCount; i++)
+        for (int v = 0, i = 0; v < data.VertexCount; v++)
         {
-            var p = data.Positions[i];
-            var n = data.Normals[i];
+            if (map[v] != i) continue; // a twin of one already written
+            var p = data.Positions[v];
+            var n = data.Normals[v];
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
             // Texture coordinates carry the vertex's glow and shine (no mesh is textured).
-            var s = surfaced ? data.Surfaces[i] : Vector2.Zero;
+            var s = surfaced ? data.Surfaces[v] : Vector2.Zero;
             mesh.TexCoords[i * 2] = s.X; mesh.TexCoords[i * 2 + 1] = s.Y;
-            var c = coloured ? data.Colors[i] : Engine.Color.White;
+            var c = coloured ? data.Colors[v] : Engine.Color.White;
             mesh.Colors[i * 4] = Byte(c.R); mesh.Colors[i * 4 + 1] = Byte(c.G); mesh.Colors[i * 4 + 2] = Byte(c.B); mesh.Colors[i * 4 + 3] = Byte(c.A);
+            i++;
         }
-        for (int i = 0; i < data.Indices.Count; i++) mesh.Indices[i] = data.Indices[i];
+        for (int i = 0; i < data.Indices.Count; i++) mesh.Indices[i] = (ushort)map[data.Indices[i]];
+        System.Buffers.ArrayPool<int>.Shared.Return(map);
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
