@@ -294,10 +294,20 @@ public static class MeshBuilder
     {
         var m = new MeshData();
         float extent = Extent(model);
+        // Sized up front: a model is baked at several levels when it first shows, and grown lists would be garbage.
+        int vertices = 0, indices = 0;
+        foreach (var part in model.Parts)
+        {
+            var shape = PartShape(part, PartSize(part.Transform), float.IsPositiveInfinity(pixels) ? pixels : pixels * PartSize(part.Transform) / extent);
+            vertices += shape.VertexCount;
+            indices += shape.Indices.Count;
+        }
+        m.Positions.Capacity = m.Normals.Capacity = m.Colors.Capacity = m.Surfaces.Capacity = vertices;
+        m.Indices.Capacity = indices;
         foreach (var part in model.Parts)
         {
             var t = part.Transform;
-            float size = MathF.Max(new Vector3(t.M11, t.M12, t.M13).Length(), MathF.Max(new Vector3(t.M21, t.M22, t.M23).Length(), new Vector3(t.M31, t.M32, t.M33).Length()));
+            float size = PartSize(t);
             var shape = PartShape(part, size, float.IsPositiveInfinity(pixels) ? pixels : pixels * size / extent);
             if (!Matrix4x4.Invert(t, out var inverse)) continue; // scaled to nothing
             var normalMatrix = Matrix4x4.Transpose(inverse);
@@ -321,6 +331,9 @@ public static class MeshBuilder
         }
         return m;
     }
+
+    private static float PartSize(in Matrix4x4 t) =>
+        MathF.Max(new Vector3(t.M11, t.M12, t.M13).Length(), MathF.Max(new Vector3(t.M21, t.M22, t.M23).Length(), new Vector3(t.M31, t.M32, t.M33).Length()));
 
     // Every model baked at every level asks for the same few shapes: they are built once.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Primitive, float, int), MeshData> _shapes = new();
