@@ -35,6 +35,52 @@ public sealed class MeshData
     }
 
     public void AddQuad(int a, int b, int c, int d) { AddTriangle(a, b, c); AddTriangle(a, c, d); }
+
+    /// <summary>
+    /// Merges vertices that agree in everything (place, normal, colour, glow and shine): the seams and poles
+    /// of round shapes and the edges where a rounded box's faces meet. The look is the same, but each such
+    /// vertex is then shaded once instead of up to a dozen times, which a software renderer pays per vertex.
+    /// </summary>
+    public MeshData Welded()
+    {
+        var map = new int[VertexCount];
+        WeldMap(map);
+        var welded = new MeshData();
+        bool coloured = Colors.Count == VertexCount, surfaced = Surfaces.Count == VertexCount;
+        for (int i = 0; i < VertexCount; i++)
+        {
+            if (map[i] != welded.VertexCount) continue; // a twin of one already kept
+            welded.Positions.Add(Positions[i]);
+            welded.Normals.Add(Normals[i]);
+            if (coloured) welded.Colors.Add(Colors[i]);
+            if (surfaced) welded.Surfaces.Add(Surfaces[i]);
+        }
+        foreach (var index in Indices) welded.Indices.Add((ushort)map[index]);
+        return welded;
+    }
+
+    [ThreadStatic] private static Dictionary<(Vector3, Vector3, Engine.Color, Vector2), int>? _weldSeen;
+
+    /// <summary>
+    /// Sets <c>map[i]</c> to the index vertex i takes once twins are merged, new indices given in the order
+    /// of first use (so vertex i is kept where <c>map[i]</c> is the count kept before it); returns the count kept.
+    /// </summary>
+    public int WeldMap(Span<int> map)
+    {
+        var seen = _weldSeen ??= new();
+        seen.Clear();
+        bool coloured = Colors.Count == VertexCount, surfaced = Surfaces.Count == VertexCount;
+        for (int i = 0; i < VertexCount; i++)
+        {
+            var key = (Snap(Positions[i]), Snap(Normals[i]), coloured ? Colors[i] : default, surfaced ? Surfaces[i] : default);
+            if (!seen.TryGetValue(key, out var to)) seen.Add(key, to = seen.Count);
+            map[i] = to;
+        }
+        return seen.Count;
+    }
+
+    // Rounding off the last float bits that different sums of the same numbers may leave.
+    private static Vector3 Snap(Vector3 v) => new(MathF.Round(v.X, 5), MathF.Round(v.Y, 5), MathF.Round(v.Z, 5));
 }
 
 /// <summary>
@@ -195,25 +241,74 @@ public static class MeshBuilder
         return m;
     }
 
+    /// <summary>How far a facetted outline may stray from the true curve, in pixels, before anyone can tell.</summary>
+    public const float PixelTolerance = 1f;
+
+    /// <summary>
+    /// The largest size on screen (pixels across) at which a round shape of <paramref name="slices"/> facets
+    /// around still strays less than <see cref="PixelTolerance"/> from a circle.
+    /// </summary>
+    public static float SafePixels(int slices) => 2 * PixelTolerance / (1 - MathF.Cos(MathF.PI / slices));
+
+    /// <summary>The largest size on screen at which a rounded box's bevel of <paramref name="segments"/> steps looks round.</summary>
+    public static float SafePixels(float roundness, int segments) =>
+        PixelTolerance / (Math.Clamp(roundness, 1e-4f, 0.5f) * (1 - MathF.Cos(MathF.PI / 4 / segments)));
+
+    private static readonly int[] CoarseSlices = [4, 6, 8, 10, 12];
+
+    /// <summary>Fewest slices, no more than <paramref name="full"/>, that look round at <paramref name="pixels"/> across.</summary>
+    public static int SlicesFor(float pixels, int full)
+    {
+        foreach (var n in CoarseSlices)
+            if (n < full && pixels < SafePixels(n)) return n;
+        return full;
+    }
+
+    /// <summary>Fewest bevel steps, no more than three, that look round at <paramref name="pixels"/> across.</summary>
+    public static int BevelSegmentsFor(float roundness, float pixels)
+    {
+        for (int s = 1; s < 3; s++)
+            if (pixels < SafePixels(roundness, s)) return s;
+        return 3;
+    }
+
+    /// <summary>A primitive with no more facets than it needs at <paramref name="pixels"/> across on screen.</summary>
+    public static MeshData Build(Primitive primitive, float roundness, float pixels) => primitive switch
+    {
+        Primitive.Sphere => Sphere(SlicesFor(pixels, 12), SlicesFor(pixels, 12) / 2),
+        Primitive.Cylinder => Cylinder(SlicesFor(pixels, 16)),
+        Primitive.Cone => Cone(SlicesFor(pixels, 16)),
+        Primitive.Capsule => Capsule(SlicesFor(pixels, 12), SlicesFor(pixels, 12) >= 12 ? 2 : 1),
+        Primitive.RoundedBox => RoundedBox(roundness, BevelSegmentsFor(roundness, pixels)),
+        _ => Build(primitive, roundness),
+    };
+
     /// <summary>
     /// Bakes a model's parts into one mesh in the model's space, each part's colour in its vertices and its
     /// glow and shine in <see cref="MeshData.Surfaces"/>. Small round parts (eyes, hands) get fewer facets:
     /// at a soldier's size on screen more would not show, and every vertex costs on a software renderer.
+    /// Given the model's size on screen (<paramref name="pixels"/> across its largest side), each part gets
+    /// only the facets it needs at its share of that.
     /// </summary>
-    public static MeshData Bake(Model model)
+    public static MeshData Bake(Model model, float pixels = float.PositiveInfinity)
     {
         var m = new MeshData();
+        float extent = Extent(model);
+        // Sized up front: a model is baked at several levels when it first shows, and grown lists would be garbage.
+        int vertices = 0, indices = 0;
+        foreach (var part in model.Parts)
+        {
+            var shape = PartShape(part, PartSize(part.Transform), float.IsPositiveInfinity(pixels) ? pixels : pixels * PartSize(part.Transform) / extent);
+            vertices += shape.VertexCount;
+            indices += shape.Indices.Count;
+        }
+        m.Positions.Capacity = m.Normals.Capacity = m.Colors.Capacity = m.Surfaces.Capacity = vertices;
+        m.Indices.Capacity = indices;
         foreach (var part in model.Parts)
         {
             var t = part.Transform;
-            float size = MathF.Max(new Vector3(t.M11, t.M12, t.M13).Length(), MathF.Max(new Vector3(t.M21, t.M22, t.M23).Length(), new Vector3(t.M31, t.M32, t.M33).Length()));
-            var shape = part.Primitive switch
-            {
-                Primitive.Sphere => size <= 0.12f ? Sphere(6, 3) : size <= 0.3f ? Sphere(8, 4) : Sphere(12, 6),
-                Primitive.Cylinder => Cylinder(size <= 0.35f ? 10 : 16),
-                Primitive.Cone => Cone(size <= 0.35f ? 10 : 16),
-                _ => Build(part.Primitive, part.Roundness),
-            };
+            float size = PartSize(t);
+            var shape = PartShape(part, size, float.IsPositiveInfinity(pixels) ? pixels : pixels * size / extent);
             if (!Matrix4x4.Invert(t, out var inverse)) continue; // scaled to nothing
             var normalMatrix = Matrix4x4.Transpose(inverse);
             bool mirrored = t.GetDeterminant() < 0;
@@ -235,6 +330,52 @@ public static class MeshBuilder
             }
         }
         return m;
+    }
+
+    private static float PartSize(in Matrix4x4 t) =>
+        MathF.Max(new Vector3(t.M11, t.M12, t.M13).Length(), MathF.Max(new Vector3(t.M21, t.M22, t.M23).Length(), new Vector3(t.M31, t.M32, t.M33).Length()));
+
+    // Every model baked at every level asks for the same few shapes: they are built once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Primitive, float, int), MeshData> _shapes = new();
+
+    private static MeshData PartShape(ModelPart part, float size, float pixels)
+    {
+        bool full = float.IsPositiveInfinity(pixels);
+        var p = part.Primitive;
+        int detail = p switch
+        {
+            // At full detail small round parts (eyes, hands) still get fewer facets, by their size in the model.
+            Primitive.Sphere => full ? (size <= 0.12f ? 6 : size <= 0.3f ? 8 : 12) : SlicesFor(pixels, 12),
+            Primitive.Cylinder or Primitive.Cone => full ? (size <= 0.35f ? 10 : 16) : SlicesFor(pixels, 16),
+            Primitive.Capsule => full ? 12 : SlicesFor(pixels, 12),
+            Primitive.RoundedBox => full ? 3 : BevelSegmentsFor(part.Roundness, pixels),
+            _ => 0,
+        };
+        return _shapes.GetOrAdd((p, p == Primitive.RoundedBox ? part.Roundness : 0, detail), key => key.Item1 switch
+        {
+            Primitive.Sphere => Sphere(key.Item3, key.Item3 / 2),
+            Primitive.Cylinder => Cylinder(key.Item3),
+            Primitive.Cone => Cone(key.Item3),
+            Primitive.Capsule => Capsule(key.Item3, key.Item3 >= 12 ? 2 : 1),
+            Primitive.RoundedBox => RoundedBox(key.Item2, key.Item3),
+            _ => Build(key.Item1),
+        });
+    }
+
+    /// <summary>The largest side of the box around a model's parts, in the model's space.</summary>
+    public static float Extent(Model model)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in model.Parts)
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = Vector3.Transform(new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f), part.Transform);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        var d = max - min;
+        return MathF.Max(1e-4f, MathF.Max(d.X, MathF.Max(d.Y, d.Z)));
     }
 
     public static MeshData Plane()

@@ -13,7 +13,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly MeshLibrary _meshes;
     private readonly Shader _shader, _flatShader;
     private readonly Raylib_cs.Material _material, _flatMaterial;
-    private readonly int _locViewProj, _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locEmission, _locGloss, _locFogColor, _locFogRange;
+    private readonly int _locViewProj, _locToSun, _locSunColor, _locSky, _locGround, _locViewPos, _locEmission, _locGloss;
     private readonly int _locFlatViewProj, _locFlatColor, _locFlatSoft;
     private readonly Batch _blobs = new(default);
     private readonly Dictionary<BatchKey, Batch> _batches = new();
@@ -28,14 +28,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _meshes = new MeshLibrary();
         _shader = LoadInstanced(Shaders.LitVertex, Shaders.LitFragment, "lit");
         _locViewProj = Raylib.GetShaderLocation(_shader, "viewProjRows");
-        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDirection");
+        _locToSun = Raylib.GetShaderLocation(_shader, "toSun");
         _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
+        _locGround = Raylib.GetShaderLocation(_shader, "groundColor");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPosition");
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -64,8 +63,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public UiPainter Painter { get; }
     /// <summary>True between <see cref="Render"/> and <see cref="EndFrame"/>.</summary>
     public bool FrameOpen { get; private set; }
-    /// <summary>Distance fog towards the background colour: start and end in world units; null for none.</summary>
-    public Vector2? Fog { get; set; }
     /// <summary>Soft planar shadows: every mesh that casts one is flattened onto the ground along the sun.</summary>
     public bool Shadows { get; set; } = true;
     /// <summary>Height of the ground the shadows fall on.</summary>
@@ -122,19 +119,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib.SetShaderValueV(_shader, _locViewProj, vp, ShaderUniformDataType.Vec4, 4);
             Raylib.SetShaderValueV(_flatShader, _locFlatViewProj, vp, ShaderUniformDataType.Vec4, 4);
         }
-        SetVec3(_locSunDir, Vector3.Normalize(reg.SunDirection));
+        SetVec3(_locToSun, -Vector3.Normalize(reg.SunDirection));
         SetVec3(_locSunColor, Rgb(reg.SunLight));
-        SetVec3(_locAmbient, Rgb(reg.AmbientLight));
+        // A soft sky/ground ambient: a little brighter from above, a little warmer from below.
+        var ambient = Rgb(reg.AmbientLight);
+        SetVec3(_locSky, ambient * 1.15f);
+        SetVec3(_locGround, ambient * new Vector3(0.72f, 0.70f, 0.68f));
         SetVec3(_locViewPos, pos);
-        SetVec3(_locFogColor, Rgb(reg.Background));
-        var fog = Fog ?? Vector2.Zero;
-        Raylib.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
 
         // Our meshes wind counter-clockwise seen from outside, which a right-handed camera keeps; a
         // left-handed (mirroring) view flips every triangle, so cull the other side then.
         bool mirroredView = (view * proj).GetDeterminant() > 0;
         if (mirroredView) Rlgl.SetCullFace(0);
 
+        SetUpView(cam, world.Screen.Height, view * proj);
         Gather(world, reg.SunDirection);
         GatherParticles(world, cam);
         // Opaque first, then shadows, then see-through surfaces, the last two without depth writes.
@@ -163,8 +161,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib.SetShaderValue(_shader, _locEmission, b.Key.Emission, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locGloss, b.Key.Gloss, ShaderUniformDataType.Float);
             if (b.Key.Mirrored) Rlgl.SetCullFace(mirroredView ? 1 : 0);
-            ref var mesh = ref b.Key.Coarse ? ref _meshes.CoarseOf(b.Key.Mesh) : ref _meshes[b.Key.Mesh];
-            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(mesh, _material, m, b.Count);
+            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes[b.Key.Mesh], _material, m, b.Count);
             if (b.Key.Mirrored) Rlgl.SetCullFace(mirroredView ? 0 : 1);
             LastDrawCalls++;
         }
@@ -239,10 +236,62 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    // What the camera sees this frame: its place and way, how many pixels a unit spans at unit depth (or at
+    // any depth, looking orthographically), and the six planes that bound the view.
+    private Vector3 _eye, _forward;
+    private float _pixelsPerUnit;
+    private bool _orthographic;
+    private readonly Vector4[] _frustum = new Vector4[6];
+
+    private void SetUpView(Camera cam, float screenHeight, Matrix4x4 viewProj)
+    {
+        _eye = cam.Transform.Position;
+        _forward = cam.Transform.Forward;
+        _orthographic = cam.Orthographic;
+        _pixelsPerUnit = cam.Orthographic
+            ? screenHeight / (2 * cam.OrthographicSize)
+            : screenHeight / (2 * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2));
+        // Row vectors: clip = p * M, so each plane is the fourth column plus or minus another.
+        var m = viewProj;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _frustum[0] = c4 + c1; _frustum[1] = c4 - c1;
+        _frustum[2] = c4 + c2; _frustum[3] = c4 - c2;
+        _frustum[4] = c4 + c3; _frustum[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(_frustum[i].X, _frustum[i].Y, _frustum[i].Z).Length();
+            if (len > 1e-12f) _frustum[i] /= len;
+        }
+    }
+
+    // Size on screen in pixels of something `size` across at `at`; infinite when it reaches the camera.
+    private float PixelsAcross(Vector3 at, float size)
+    {
+        if (_orthographic) return size * _pixelsPerUnit;
+        float depth = Vector3.Dot(at - _eye, _forward) - size / 2;
+        return depth <= 1e-3f ? float.PositiveInfinity : size * _pixelsPerUnit / depth;
+    }
+
+    private bool Visible(Vector3 at, float radius)
+    {
+        foreach (var plane in _frustum)
+            if (plane.X * at.X + plane.Y * at.Y + plane.Z * at.Z + plane.W < -radius) return false;
+        return true;
+    }
+
     private void Add(int mesh, Matrix4x4 m, float emission, float gloss, Engine.Color c, bool castShadow, bool shadows, in Matrix4x4 flatten)
     {
         float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
         if (MathF.Abs(det) < 1e-12f) return; // scaled to nothing
+        // Largest side in the world, for the level of detail, and the radius of a ball around it, for culling.
+        float scale = MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+            MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+        float size = scale * _meshes.ExtentOf(mesh);
+        var at = new Vector3(m.M41, m.M42, m.M43);
+        mesh = _meshes.Detail(mesh, PixelsAcross(at, size));
         if (shadows && castShadow && c.A > 0.5f && m.M42 > ShadowPlaneY - 0.01f)
         {
             if (mesh >= _shadowBatches.Length) Array.Resize(ref _shadowBatches, _meshes.Count);
@@ -250,6 +299,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // A mirrored mesh flattens with flipped winding; culling would then keep the wrong half.
             if (det > 0) sb.Add(m * flatten);
         }
+        // A model's origin may sit anywhere inside it: the ball is as wide as its whole extent around that.
+        if (!Visible(at, size * 1.74f)) return;
         var key = new BatchKey(mesh, emission, gloss, c.A < 0.999f, det < 0);
         m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = c.A;
         BatchFor(key).Add(m);
@@ -290,7 +341,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (particles.Length == 0) continue;
             bool quad = ps.Billboard;
             int mesh = quad ? (int)Primitive.Plane : MeshLibrary.IndexOf(ps.Primitive, 0.2f);
-            Batch? opaque = null, clear = null;
+            int batchMesh = -1;
+            bool batchTransparent = false;
+            Batch? batch = null;
             foreach (ref readonly var p in particles)
             {
                 var c = p.Color;
@@ -312,9 +365,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 }
                 m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = c.A;
                 bool transparent = c.A < 0.999f;
-                ref var batch = ref transparent ? ref clear : ref opaque;
-                // A particle is a few pixels across: the coarse stand-ins look the same there at a fraction of the vertices.
-                batch ??= BatchFor(new BatchKey(mesh, ParticleEmission, 0.2f, transparent, false, Coarse: true));
+                // A particle is a few pixels across: a coarse level looks the same there at a fraction of the vertices.
+                int detail = _meshes.Detail(mesh, PixelsAcross(p.Position, p.Size));
+                if (batch == null || detail != batchMesh || transparent != batchTransparent)
+                {
+                    batch = BatchFor(new BatchKey(detail, ParticleEmission, 0.2f, transparent, false));
+                    batchMesh = detail;
+                    batchTransparent = transparent;
+                }
                 batch.Add(m);
             }
         }
@@ -455,7 +513,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadShader(_flatShader);
     }
 
-    private readonly record struct BatchKey(int Mesh, float Emission, float Gloss, bool Transparent, bool Mirrored, bool Coarse = false);
+    private readonly record struct BatchKey(int Mesh, float Emission, float Gloss, bool Transparent, bool Mirrored);
 
     private sealed class Batch(BatchKey key)
     {

@@ -70,6 +70,8 @@ internal static class Shaders
         void main() { finalColor = vec4(flatColor.rgb, flatColor.a * (1.0 - soft * smoothstep(0.3, 1.0, fade))); }
         """;
 
+    // Everything that is the same for every pixel (the light's way, the sky and ground ambient) comes
+    // worked out as uniforms: a software renderer would otherwise redo it per pixel.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -77,14 +79,13 @@ internal static class Shaders
         in vec4 fragColor;
         in vec2 fragSurface;
 
-        uniform vec3 sunDirection;   // the way the light travels
+        uniform vec3 toSun;          // unit vector towards the light
         uniform vec3 sunColor;
-        uniform vec3 ambientColor;
+        uniform vec3 skyColor;       // ambient from above
+        uniform vec3 groundColor;    // ambient from below
         uniform vec3 viewPosition;
         uniform float emission;      // added to each vertex's own
         uniform float gloss;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;       // start and end distance; end <= start turns fog off
 
         out vec4 finalColor;
 
@@ -93,26 +94,18 @@ internal static class Shaders
             float shine = clamp(gloss + fragSurface.y, 0.0, 1.0);
             float glow = emission + fragSurface.x;
             vec3 n = normalize(fragNormal);
-            vec3 l = normalize(-sunDirection);
             vec3 v = normalize(viewPosition - fragPosition);
-            float ndl = dot(n, l);
+            float ndl = dot(n, toSun);
             // Wrapped diffuse keeps the shadow side soft, like a jelly lit from all around.
             float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
-            vec3 sky = ambientColor * 1.15;
-            vec3 ground = ambientColor * vec3(0.72, 0.70, 0.68);
-            vec3 hemi = mix(ground, sky, n.y * 0.5 + 0.5);
+            vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 base = fragColor.rgb;
-            vec3 color = base * (hemi + sunColor * diffuse * 0.8);
-            vec3 h = normalize(l + v);
+            vec3 color = base * (hemi + sunColor * (diffuse * 0.8) + glow);
+            vec3 h = normalize(toSun + v);
             float highlight = pow(max(dot(n, h), 0.0), mix(10.0, 80.0, shine)) * shine * smoothstep(-0.05, 0.2, ndl);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * (0.08 + 0.3 * shine);
-            color += sunColor * highlight * 0.7 + sky * rim;
-            color += base * glow;
-            if (fogRange.y > fogRange.x)
-            {
-                float f = clamp((length(viewPosition - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, fogColor, f * f);
-            }
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * (0.08 + 0.3 * shine);
+            color += sunColor * (highlight * 0.7) + skyColor * rim;
             finalColor = vec4(color, fragColor.a);
         }
         """;

@@ -17,6 +17,12 @@ public class MeshBuilderTests
         { "cylinder", MeshBuilder.Build(Primitive.Cylinder), new Vector3(0.5f) },
         { "capsule", MeshBuilder.Build(Primitive.Capsule), new Vector3(0.25f, 0.5f, 0.25f) },
         { "cone", MeshBuilder.Build(Primitive.Cone), new Vector3(0.5f) },
+        // The coarser levels drawn where a shape is small on screen.
+        { "sphere, 4 px across", MeshBuilder.Build(Primitive.Sphere, 0, 4), new Vector3(0.5f) },
+        { "sphere, 20 px across", MeshBuilder.Build(Primitive.Sphere, 0, 20), new Vector3(0.5f) },
+        { "capsule, 4 px across", MeshBuilder.Build(Primitive.Capsule, 0, 4), new Vector3(0.25f, 0.5f, 0.25f) },
+        { "cylinder, 20 px across", MeshBuilder.Build(Primitive.Cylinder, 0, 20), new Vector3(0.5f) },
+        { "rounded box, 20 px across", MeshBuilder.Build(Primitive.RoundedBox, 0.3f, 20), new Vector3(0.5f) },
     };
 
     [Theory]
@@ -47,6 +53,24 @@ public class MeshBuilderTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Welding_keeps_every_triangle_where_it_was_and_shares_the_seams(string name, MeshData mesh, Vector3 half)
+    {
+        _ = half;
+        var welded = mesh.Welded();
+
+        Assert.Equal(mesh.Indices.Count, welded.Indices.Count);
+        for (int i = 0; i < mesh.Indices.Count; i++)
+        {
+            AssertNear(mesh.Positions[mesh.Indices[i]], welded.Positions[welded.Indices[i]], $"{name}: corner {i}");
+            AssertNear(mesh.Normals[mesh.Indices[i]], welded.Normals[welded.Indices[i]], $"{name}: normal at corner {i}");
+        }
+        // Round shapes repeat their seam and pole vertices, rounded boxes their face edges; a plain box's faces share none.
+        if (name == "box") Assert.Equal(mesh.VertexCount, welded.VertexCount);
+        else Assert.True(welded.VertexCount < mesh.VertexCount, $"{name}: {welded.VertexCount} of {mesh.VertexCount} vertices left");
+    }
+
     [Fact]
     public void Rounded_box_is_flat_in_the_middle_of_each_face_and_smooth_across_its_edges()
     {
@@ -69,8 +93,11 @@ public class MeshBuilderTests
         Assert.All(mesh.Positions, p => Assert.True(p.Length() < MathF.Sqrt(3) * 0.5f - 0.05f));
     }
 
-    [Fact]
-    public void A_baked_model_holds_each_part_in_place_in_its_own_colour_shine_and_glow_facing_outwards()
+    // At full detail, and at the coarser level drawn where the model is 20 pixels across.
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(20f)]
+    public void A_baked_model_holds_each_part_in_place_in_its_own_colour_shine_and_glow_facing_outwards(float pixels)
     {
         var red = new Engine.Material(Color.Hex("#FF0000"), Emission: 0.1f, Gloss: 0.9f);
         var blue = new Engine.Material(Color.Hex("#0000FF"), Gloss: 0.3f);
@@ -79,7 +106,8 @@ public class MeshBuilderTests
             .Add(Primitive.Sphere, new Vector3(-0.1f, 0.1f, 0.1f), blue, new Vector3(5, 0, 0)) // mirrored, and small
             .Build();
 
-        var mesh = MeshBuilder.Bake(model);
+        var mesh = MeshBuilder.Bake(model, pixels);
+        if (float.IsFinite(pixels)) Assert.True(mesh.VertexCount < MeshBuilder.Bake(model).VertexCount, "small on screen, fewer vertices");
 
         int boxVertices = MeshBuilder.Box().VertexCount;
         Assert.True(mesh.VertexCount - boxVertices < MeshBuilder.Build(Primitive.Sphere).VertexCount / 2, "a small sphere gets fewer facets");
