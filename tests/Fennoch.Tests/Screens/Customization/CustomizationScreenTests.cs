@@ -32,6 +32,20 @@ public class CustomizationScreenTests
         page.ListView!.Items.Cast<CustomizationListViewItem>().Where(i => !i.Enabled).Select(i => i.ID).ToArray();
 
     [Fact]
+    public void Esc_leaves_like_the_close_button_but_not_during_a_draw()
+    {
+        using var game = new GameHarness();
+        var view = Open(game, Cost + 200);
+        game.Click(Page(view).RandomCoinButton!);
+        game.KeyPress(Key.Escape);
+        Assert.IsType<HUDCustomizationState>(game.State);
+
+        game.RunUntil(() => view.CloseButton!.IsPressable, 10, "the draw to finish");
+        game.KeyPress(Key.Escape);
+        Assert.IsType<HUDMenuState>(game.State);
+    }
+
+    [Fact]
     public void A_paid_draw_over_three_locked_vehicles_runs_the_roulette_and_unlocks_the_winner_half_a_second_after_it_stops()
     {
         using var game = new GameHarness();

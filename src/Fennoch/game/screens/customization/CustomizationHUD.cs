@@ -64,6 +64,14 @@ public class CustomizationHUD : UIBaseBehaviour
             foreach (var item in header.Items) item.Button.Interactable = interactable;
     }
 
+    // Esc leaves as the close button does, and only when it could be tapped (not during a draw).
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (!World.Input.GetKeyDown(Key.Escape) || World.UI.KeyboardUsedThisFrame || PopupService.IsBackHandledThisFrame) return;
+        _closeButton?.Press();
+    }
+
     protected override void OnDestroyed()
     {
         Listen(null);
