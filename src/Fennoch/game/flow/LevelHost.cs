@@ -133,7 +133,7 @@ public sealed partial class LevelHost : BaseBehaviour
         var popups = Velm.UI.PopupService.GetPopups();
         Watch(popups.Count > 0 ? popups[0] as SuccessPopupView ?? _success : null);
         if (_input == null || !_input.IsDone || _wrapper is not { IsHUDLoaded: true }) return;
-        var target = AutoplayTarget();
+        var target = AutoplayTarget(popups);
         if (!ReferenceEquals(target, _screen))
         {
             _screen = target;
@@ -145,10 +145,11 @@ public sealed partial class LevelHost : BaseBehaviour
         _screen = null;
     }
 
-    // The button the player would press on the current screen, when it is shown and can be pressed.
     private Velm.UI.RateUs? _rateUs;
 
-    private Component? AutoplayTarget()
+    // The button the player would press on the current screen, when it is shown and can be pressed;
+    // popups are the open ones, top first, as this frame read them.
+    private Component? AutoplayTarget(List<Velm.UI.PopupView> popups)
     {
         // A test ad covers everything: an interstitial is closed as soon as it lets itself be, a
         // rewarded video only once it has run to its end.
@@ -157,7 +158,6 @@ public sealed partial class LevelHost : BaseBehaviour
         if (_rateUs is not { IsAlive: true }) _rateUs = World.FindObjectOfType<Velm.UI.RateUs>(true);
         if (_rateUs?.View is { SceneObject.ActiveInHierarchy: true } rate)
             return Pressable(rate.LaterButton) ? rate.LaterButton : null;
-        var popups = Velm.UI.PopupService.GetPopups();
         if (popups.Count > 0)
         {
             var top = popups[0];
