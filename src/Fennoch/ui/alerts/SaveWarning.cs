@@ -21,6 +21,7 @@ public class SaveWarning : BaseBehaviour
     private RectTransform? _banner;
     private Text? _message;
     private SaveProblem _shown;
+    private Vector2 _placedAt = PORTRAIT_AT;
 
     // Authored parts; set them before the object is created.
     public RectTransform? Banner { get => _banner; set => _banner = value; }
@@ -48,7 +49,9 @@ public class SaveWarning : BaseBehaviour
         base.OnUpdate();
         var problem = World.Prefs.SaveProblem;
         if (problem != _shown) Show(problem);
-        if (_banner != null) _banner.AnchoredPosition = ScreenLayout.IsLandscape(World.Screen) ? LANDSCAPE_AT : PORTRAIT_AT;
+        if (_banner is not { SceneObject.ActiveSelf: true }) return;
+        var at = ScreenLayout.IsLandscape(World.Screen) ? LANDSCAPE_AT : PORTRAIT_AT;
+        if (_placedAt != at) _banner.AnchoredPosition = _placedAt = at;
     }
 
     private void Show(SaveProblem problem)
