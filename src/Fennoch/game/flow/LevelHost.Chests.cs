@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Velm.UI;
 
 namespace Velm.Fennoch;
 
@@ -37,7 +38,7 @@ public sealed partial class LevelHost
         return Pressable(room.LoseItButton) ? room.LoseItButton : null;
     }
 
-    private Component? TreasureTarget(SuccessPopupView success)
+    private UIButton? TreasureTarget(SuccessPopupView success)
     {
         if (!ReferenceEquals(success, _fullTreasure))
         {
