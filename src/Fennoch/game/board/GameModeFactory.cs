@@ -22,6 +22,7 @@ public static class GameModeFactory
     /// <summary>A new scene object, named after the class that <paramref name="type"/> names, carrying that game mode.</summary>
     public static GameMode Create(GameModeType type)
     {
+        if (!Enum.IsDefined(type)) throw new ArgumentException($"{nameof(GameModeType)} not found.");
         if (!Classes.TryGetValue(type, out var mode))
             throw new InvalidOperationException($"{nameof(GameModeType)} {type} names no game mode class.");
         var obj = new SceneObject(World.Current, mode.Name, true, null);

@@ -57,7 +57,8 @@ public static class BoosterData
     }
 
     /// <summary>The booster classes of the level's <see cref="LevelPrefsData.GetBoosterTypes"/>.</summary>
-    public static List<Type> GetBoosters(this LevelPrefsData level) => level.GetBoosterTypes().Select(GetBoosterClass).ToList();
+    public static List<Type> GetBoosters(this LevelPrefsData level) =>
+        level.GetBoosterTypes().Select(t => Enum.IsDefined(t) ? GetBoosterClass(t) : throw new ArgumentException($"{nameof(BoosterType)} not found.")).ToList();
 
     /// <summary>The stock of a booster class; a kind never seen starts with its configured stock (1 when not configured).</summary>
     public static int GetBoosterCount(Type type)
