@@ -108,6 +108,7 @@ public static class GameScene
         var wrapper = managers.AddComponent<Wrapper>();
         wrapper.Game = game;
         wrapper.LevelRules = rules;
+        wrapper.MenuState = hud => new HUDMenuState(hud);
         // The end-of-level plan (rating request, planned interstitials) runs after every won level.
         game.LevelCompleted += args => { if (args.IsSucceed && wrapper.LevelRules is { } plan && plan is not Component { IsAlive: false }) plan.LevelCompleted(); };
 

@@ -43,16 +43,6 @@ public class LevelRestartEventArgs : EventArgs
     public void Reset() => Status = LevelStatus.None;
 }
 
-/// <summary>Admin mode was switched; the debug console and the ad manager follow it.</summary>
-public sealed class AdminModeMessage
-{
-    public AdminModeMessage() { }
-
-    public AdminModeMessage(bool activated) { Activated = activated; }
-
-    public bool Activated { get; set; }
-}
-
 /// <summary>How one level attempt ended, kept for the program's statistics.</summary>
 public sealed record LevelResult(int Level, bool Succeed, double Seconds, float GateHealth, int Coins)
 {

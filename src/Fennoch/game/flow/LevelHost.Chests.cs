@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Velm.UI;
 
 namespace Velm.Fennoch;
 
@@ -11,7 +10,7 @@ public sealed partial class LevelHost
     /// <summary>Seconds the autoplay player waits for a treasure video before giving the treasure up.</summary>
     public const float TREASURE_PATIENCE = 12f;
 
-    private SuccessPopupView? _fullTreasure;
+    private object? _fullTreasure;
     private double _fullTreasureSince;
 
     private ChestsPopupView? OpenChestRoom => Velm.UI.PopupService.GetPopups().OfType<ChestsPopupView>().FirstOrDefault();
@@ -31,22 +30,14 @@ public sealed partial class LevelHost
         room.Closed += Closed;
     }
 
-    // A closed chest while keys last; then the way out once it shows.
-    private static Component? ChestTarget(ChestsPopupView room)
+    // A full treasure is the one screen that asks for patience: a video may take a while to be ready.
+    bool Velm.UI.IAutoplayPlayer.OutOfPatience(object screen)
     {
-        if (room.KeyCount > 0) return room.Items.FirstOrDefault(c => !c.IsOpen && c.IsActiveAndEnabled && c.SceneObject.ActiveInHierarchy);
-        return Pressable(room.LoseItButton) ? room.LoseItButton : null;
-    }
-
-    private UIButton? TreasureTarget(SuccessPopupView success)
-    {
-        if (!ReferenceEquals(success, _fullTreasure))
+        if (!ReferenceEquals(screen, _fullTreasure))
         {
-            _fullTreasure = success;
+            _fullTreasure = screen;
             _fullTreasureSince = World.Time.UnscaledTime;
         }
-        if (success.TreasureButton is { } claim && Pressable(claim) && claim is not RewardedButton { IsLocked: true }) return claim;
-        var waited = World.Time.UnscaledTime - _fullTreasureSince >= TREASURE_PATIENCE;
-        return waited && Pressable(success.LostItButton) ? success.LostItButton : null;
+        return World.Time.UnscaledTime - _fullTreasureSince >= TREASURE_PATIENCE;
     }
 }

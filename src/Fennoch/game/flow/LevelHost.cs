@@ -10,7 +10,7 @@ namespace Velm.Fennoch;
 /// of levels, and, with autoplay, a player that goes through the screens on its own: play in the menu,
 /// retry after a loss, next after a win. Its taps go through the real event system.
 /// </summary>
-public sealed partial class LevelHost : BaseBehaviour
+public sealed partial class LevelHost : BaseBehaviour, Velm.UI.IAutoplayPlayer
 {
     /// <summary>Seconds of real time between the last level's end and quitting, so its end screen shows.</summary>
     public const float QUIT_DELAY = 1.5f;
@@ -27,7 +27,7 @@ public sealed partial class LevelHost : BaseBehaviour
     private ScriptedInputSource? _input;
     private object? _screen;
     private double _screenSince;
-    private SuccessPopupView? _success;
+    private IRewardScreen? _success;
     private int _claim;
     private bool _quitting;
 
@@ -98,14 +98,15 @@ public sealed partial class LevelHost : BaseBehaviour
         if (Autoplay)
         {
             var limit = World.Time.RealtimeSinceStartup + END_SCREENS_LIMIT;
-            yield return new WaitUntil(() => _wrapper?.HUD.State is HUDMenuState || World.Time.RealtimeSinceStartup > limit);
+            // The menu is the one screen state the player acts on by itself.
+            yield return new WaitUntil(() => _wrapper?.HUD.State is Velm.UI.IAutoplayScreen || World.Time.RealtimeSinceStartup > limit);
         }
         yield return new WaitRealSeconds(QUIT_DELAY);
         World.App.Quit();
     }
 
     // Follows the success screen's claim so the statistics can tell what it paid.
-    private void Watch(SuccessPopupView? popup)
+    private void Watch(IRewardScreen? popup)
     {
         if (ReferenceEquals(popup, _success)) return;
         if (_success != null)
@@ -131,7 +132,7 @@ public sealed partial class LevelHost : BaseBehaviour
     {
         base.OnUpdate();
         var popups = Velm.UI.PopupService.GetPopups();
-        Watch(popups.Count > 0 ? popups[0] as SuccessPopupView ?? _success : null);
+        Watch(popups.Count > 0 ? popups[0] as IRewardScreen ?? _success : null);
         if (_input == null || !_input.IsDone || _wrapper is not { IsHUDLoaded: true }) return;
         var target = AutoplayTarget(popups);
         if (!ReferenceEquals(target, _screen))
@@ -158,42 +159,13 @@ public sealed partial class LevelHost : BaseBehaviour
         if (_rateUs is not { IsAlive: true }) _rateUs = World.FindObjectOfType<Velm.UI.RateUs>(true);
         if (_rateUs?.View is { SceneObject.ActiveInHierarchy: true } rate)
             return Pressable(rate.LaterButton) ? rate.LaterButton : null;
-        if (popups.Count > 0)
-        {
-            var top = popups[0];
-            if (top is ChestsPopupView chests) return ChestTarget(chests);
-            if (top is SuccessPopupView { IsTreasureComplete: true } full) return TreasureTarget(full);
-            if (top is SuccessPopupView success && success.ChanceBar is { } bar && bar.SceneObject.ActiveInHierarchy
-                && bar.Button is { IsLocked: false } claim && Pressable(claim))
-                return claim;
-            // A booster run out: bought with coins when they suffice (the autoplayer only asks then), else declined.
-            if (top is ExtraClosedPopupView extra)
-                return PlayerData.Get<CollectedPrefsData>().Coin >= BoosterData.GetExtraBoosterCost(extra.BoosterClass) && Pressable(extra.ShopButton)
-                    ? extra.ShopButton
-                    : extra.CloseButton is { IsActiveAndEnabled: true } close ? close : null;
-            var button = top switch
-            {
-                GameOverPopupView over => over.RetryButton,
-                _ => FindButton(top.SceneObject, "NextButton"),
-            };
-            return Pressable(button) ? button : null;
-        }
+        if (popups.Count > 0) return (popups[0] as Velm.UI.IAutoplayScreen)?.AutoplayTarget(this);
         // Once the last level has ended no other begins: its start would be counted as a level never finished.
-        if (!_quitting && _wrapper!.HUD.State is HUDMenuState && World.FindObjectOfType<MenuHUD>(true) is { } menu)
-        {
-            // Like a player, spend the coins on upgrades first, the cheaper one first, so the levels keep being won.
-            var upgrade = new[] { menu.HealthButton, menu.IncomeButton }
-                .Where(b => b is { CurrentMode: BaseMultiplierButton.Mode.Coin } && Pressable(b))
-                .OrderBy(b => b!.Cost).FirstOrDefault();
-            if (upgrade != null) return upgrade;
-            var play = FindButton(menu.SceneObject, "PlayButton");
-            return Pressable(play) ? play : null;
-        }
+        if (!_quitting && _wrapper!.HUD.State is Velm.UI.IAutoplayScreen menu) return menu.AutoplayTarget(this);
         return null;
     }
 
-    private static Velm.UI.UIButton? FindButton(SceneObject root, string name) =>
-        root.GetComponentsInChildren<Velm.UI.UIButton>().FirstOrDefault(b => b.Name == name);
+    bool Velm.UI.IAutoplayPlayer.Pressable(Velm.UI.UIButton? button) => Pressable(button);
 
     private static bool Pressable(Velm.UI.UIButton? button) =>
         button is { IsActiveAndEnabled: true, Enabled: true } && button.Transform.LocalScale.X > 0.9f && button.SceneObject.ActiveInHierarchy;

@@ -10,16 +10,6 @@ using Velm.Vibration;
 namespace Velm.Fennoch;
 
 /// <summary>
-/// Something the flow manager shows between levels and tells when it is claimed or lost (a treasure or a
-/// customization preview). Destroyed by the manager when it is cleared.
-/// </summary>
-public interface ITreasureCreator
-{
-    void Claim();
-    void Lost();
-}
-
-/// <summary>
 /// Runs the life of one level at a time: creates the game mode of the current level, starts, pauses,
 /// resumes, restarts, skips and advances levels, records each outcome in the player's level record, owns
 /// the booster manager and the level's elapsed-time timer, and republishes the game mode's events as

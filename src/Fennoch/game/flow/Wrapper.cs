@@ -62,6 +62,9 @@ public class Wrapper : BaseBehaviour, IWrapper
     ICollected IWrapper.Collected => Collected;
     ISettings IWrapper.Settings => Settings;
 
+    /// <summary>Makes the menu's state, the first the HUD enters; the screens' own, so the scene gives it.</summary>
+    public Func<IWrapper, IState>? MenuState { get; set; }
+
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -73,6 +76,6 @@ public class Wrapper : BaseBehaviour, IWrapper
         yield return null;
         var hud = new HUDStateManager();
         _hud = hud;
-        hud.State = new HUDMenuState(this);
+        hud.State = MenuState?.Invoke(this);
     }
 }

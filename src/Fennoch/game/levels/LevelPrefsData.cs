@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Velm.Attributes;
 using Velm.Serialization;
 
 namespace Velm.Fennoch;
@@ -94,16 +93,5 @@ public sealed class LevelPrefsData : PrefsData, ILevel
     public List<BoosterType> GetBoosterTypes() =>
         new(Data?.Boosters ?? GameConfiguration.Instance.DefaultBoosters);
 
-    /// <summary>The booster classes of <see cref="GetBoosterTypes"/>, as their enumeration values name them.</summary>
-    public List<Type> GetBoosters()
-    {
-        var list = new List<Type>();
-        foreach (var type in GetBoosterTypes())
-        {
-            var attribute = type.GetCustomAttribute<CustomTypeAttribute>()
-                ?? throw new InvalidOperationException($"{nameof(BoosterType)} {type} names no booster class.");
-            list.Add(attribute.Type);
-        }
-        return list;
-    }
+    // The booster classes of these types are BoosterData.GetBoosters: the levels do not know the booster classes.
 }

@@ -1,14 +1,12 @@
-using Velm.Attributes;
-
 namespace Velm.Fennoch;
 
 /// <summary>
-/// The rules of the end-of-level plan, stored in the configuration as numbers. The rules' owner tags each
-/// value other than <see cref="None"/> with a <c>CustomTypeAttribute</c> naming its rule class.
+/// The rules of the end-of-level plan, stored in the configuration as numbers. <see cref="LevelPopupRules"/>
+/// knows the rule class of each value other than <see cref="None"/>.
 /// </summary>
 public enum LevelPopupRuleType
 {
     None = 0,
-    [CustomType(typeof(RatePopupRule))] Rate = 1,
-    [CustomType(typeof(InterstitialPopupRule))] Interstitial = 3,
+    Rate = 1,
+    Interstitial = 3,
 }

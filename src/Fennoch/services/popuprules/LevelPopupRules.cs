@@ -1,5 +1,4 @@
 using Velm.Advertisement;
-using Velm.Attributes;
 using Velm.UI;
 
 namespace Velm.Fennoch;
@@ -57,6 +56,13 @@ public class LevelPopupRules : BaseBehaviour, ILevelPopupRules
         new InterstitialPopupRule().Execute(request);
     }
 
+    // Kept with the rules rather than on the enumeration, so the configuration need not know the rule classes.
+    private static readonly Dictionary<LevelPopupRuleType, Func<ILevelEndedPopupRule>> Rules = new()
+    {
+        [LevelPopupRuleType.Rate] = () => new RatePopupRule(),
+        [LevelPopupRuleType.Interstitial] = () => new InterstitialPopupRule(),
+    };
+
     public void LevelCompleted()
     {
         var id = CurrentLevelID;
@@ -67,10 +73,8 @@ public class LevelPopupRules : BaseBehaviour, ILevelPopupRules
         }
         var entry = GameConfiguration.Instance.EndOfLevelPopups.FirstOrDefault(e => e.IDs.Contains(id));
         if (entry == null || !Enum.IsDefined(entry.Type)) return;
-        var attribute = entry.Type.GetCustomAttribute<CustomTypeAttribute>();
-        if (attribute == null) return;
-        var rule = (ILevelEndedPopupRule)Activator.CreateInstance(attribute.Type, attribute.Parameters)!;
-        rule.Execute(null);
+        if (!Rules.TryGetValue(entry.Type, out var rule)) return;
+        rule().Execute(null);
     }
 }
 

@@ -16,6 +16,14 @@ public static class BoosterData
 
     private static readonly ConditionalWeakTable<World, BoosterPrefsData> _records = new();
 
+    // Kept beside the stock rather than on the enumeration, so the levels and the configuration need not know
+    // the booster classes. Declaration order decides which value a class maps back to.
+    private static readonly (BoosterType Type, Type Class)[] Classes =
+    [
+        (BoosterType.Hint, typeof(HintBooster)),
+        (BoosterType.Freeze, typeof(FreezeBooster)),
+    ];
+
     /// <summary>A stock changed: the booster class and the new stock (or the amount of a first entry).</summary>
     public static event Action<Type, int>? BoosterChanged;
 
@@ -31,19 +39,26 @@ public static class BoosterData
         if (!typeof(Booster).IsAssignableFrom(type) || type == typeof(Booster)) throw new ArgumentException(type.Name + NOT_BOOSTER);
     }
 
-    /// <summary>The first <see cref="BoosterType"/> (in declaration order) whose attribute names <paramref name="type"/>.</summary>
+    /// <summary>The first <see cref="BoosterType"/> (in declaration order) that names <paramref name="type"/>.</summary>
     public static BoosterType GetBoosterType(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        foreach (var value in Enum.GetValues<BoosterType>())
-            if (value.GetCustomAttribute<BoosterTypeAttribute>()?.Type == type) return value;
+        foreach (var (value, booster) in Classes)
+            if (booster == type) return value;
         throw new ArgumentException(NOT_FOUND + type);
     }
 
     /// <summary>The booster class that <paramref name="type"/> names.</summary>
-    public static Type GetBoosterClass(BoosterType type) =>
-        (Enum.IsDefined(type) ? type.GetCustomAttribute<BoosterTypeAttribute>()?.Type : null)
-        ?? throw new ArgumentException($"{nameof(BoosterType)} {(int)type} names no booster class.");
+    public static Type GetBoosterClass(BoosterType type)
+    {
+        foreach (var (value, booster) in Classes)
+            if (value == type) return booster;
+        throw new ArgumentException($"{nameof(BoosterType)} {(int)type} names no booster class.");
+    }
+
+    /// <summary>The booster classes of the level's <see cref="LevelPrefsData.GetBoosterTypes"/>.</summary>
+    public static List<Type> GetBoosters(this LevelPrefsData level) =>
+        level.GetBoosterTypes().Select(t => Enum.IsDefined(t) ? GetBoosterClass(t) : throw new ArgumentException($"{nameof(BoosterType)} not found.")).ToList();
 
     /// <summary>The stock of a booster class; a kind never seen starts with its configured stock (1 when not configured).</summary>
     public static int GetBoosterCount(Type type)

@@ -10,7 +10,7 @@ namespace Velm.Fennoch;
 /// The refill offer of one booster kind: a number of boosters for a rewarded video, or one for coins.
 /// Its texts are written when it is created, from the configuration of its booster class.
 /// </summary>
-public abstract class ExtraClosedPopupView : ClosedPopupView
+public abstract class ExtraClosedPopupView : ClosedPopupView, IAutoplayScreen
 {
     private Text? _description;
     private UIButton? _rewardButton;
@@ -27,6 +27,12 @@ public abstract class ExtraClosedPopupView : ClosedPopupView
 
     /// <summary>The booster class this popup refills.</summary>
     public abstract Type BoosterClass { get; }
+
+    // Bought with coins when they suffice (the autoplayer only asks then), else declined.
+    public Component? AutoplayTarget(IAutoplayPlayer player) =>
+        PlayerData.Get<CollectedPrefsData>().Coin >= BoosterData.GetExtraBoosterCost(BoosterClass) && player.Pressable(ShopButton)
+            ? ShopButton
+            : CloseButton is { IsActiveAndEnabled: true } close ? close : null;
 
     /// <summary>"Free ×N": the boosters one video gives.</summary>
     public string GetRewardedText() =>

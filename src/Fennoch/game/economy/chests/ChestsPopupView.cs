@@ -14,7 +14,7 @@ namespace Velm.Fennoch;
 /// the player taps. Out of keys, the room closes when no chest is left closed, or offers more keys for a
 /// rewarded video and, a little later, a way to leave.
 /// </summary>
-public class ChestsPopupView : PopupView
+public class ChestsPopupView : PopupView, IAutoplayScreen
 {
     /// <summary>The prizes, one per chest before they are shuffled.</summary>
     public static readonly int[] PRIZES = [50, 50, 100, 100, 250, 250, 500, 1000];
@@ -43,6 +43,13 @@ public class ChestsPopupView : PopupView
     public UIButton? LoseItButton { get => _loseItButton; set => _loseItButton = value; }
 
     public int KeyCount => _keyCount;
+
+    // A closed chest while keys last; then the way out once it shows.
+    public Component? AutoplayTarget(IAutoplayPlayer player)
+    {
+        if (KeyCount > 0) return Items.FirstOrDefault(c => !c.IsOpen && c.IsActiveAndEnabled && c.SceneObject.ActiveInHierarchy);
+        return player.Pressable(LoseItButton) ? LoseItButton : null;
+    }
     public IReadOnlyList<KeyPrizeCreator> Prizes => _prizes;
     /// <summary>Coins the opened chests have paid out (counted as each chest opens).</summary>
     public int Paid => _paid;

@@ -66,6 +66,20 @@ public partial class SuccessPopupView
         AppearNextButton();
     }
 
+    // A full treasure is claimed once its video is ready, or given up when the player runs out of patience;
+    // otherwise the chance bar's claim, or next.
+    public Component? AutoplayTarget(IAutoplayPlayer player)
+    {
+        if (IsTreasureComplete)
+        {
+            if (TreasureButton is { } treasure && player.Pressable(treasure) && treasure is not RewardedButton { IsLocked: true }) return treasure;
+            return player.OutOfPatience(this) && player.Pressable(LostItButton) ? LostItButton : null;
+        }
+        if (ChanceBar is { } bar && bar.SceneObject.ActiveInHierarchy && bar.Button is { IsLocked: false } claim && player.Pressable(claim))
+            return claim;
+        return player.Pressable(NextButton) ? NextButton : null;
+    }
+
     private void TreasureButton_Click() => TreasureClaimed?.Invoke();
 
     private void LostItButton_Click() => TreasureLost?.Invoke();

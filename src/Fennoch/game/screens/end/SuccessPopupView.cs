@@ -15,7 +15,7 @@ namespace Velm.Fennoch;
 /// a rewarded video as coins flying into the counter; a next button shows after two seconds for players
 /// who skip the offer. The coins of the level itself were credited as they were earned: only the extra is paid here.
 /// </summary>
-public partial class SuccessPopupView : PopupView
+public partial class SuccessPopupView : PopupView, IRewardScreen, IAutoplayScreen
 {
     /// <summary>Seconds before the next button appears on its own.</summary>
     public const float NEXT_BUTTON_DELAY = 2f;

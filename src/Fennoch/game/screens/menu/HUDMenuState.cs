@@ -13,7 +13,7 @@ namespace Velm.Fennoch;
 /// video, the store, the settings (with the hidden admin mode) and the PLAY button that starts the prepared
 /// level. A new menu state is made at every return to the menu.
 /// </summary>
-public class HUDMenuState : State<MenuHUD>, ISubscriber<CurrencyMessage>, ISubscriber<GameDataMessage>, IMenuSettingsHost
+public class HUDMenuState : State<MenuHUD>, ISubscriber<CurrencyMessage>, ISubscriber<GameDataMessage>, IMenuSettingsHost, IAutoplayScreen
 {
     /// <summary>The celebration of an upgrade is this size of the confetti template.</summary>
     public const float CELEBRATE_SCALE = 0.3f;
@@ -27,6 +27,17 @@ public class HUDMenuState : State<MenuHUD>, ISubscriber<CurrencyMessage>, ISubsc
     public HUDMenuState(IWrapper manager) : base(manager)
     {
         _settings = new SettingsController(this);
+    }
+
+    // Like a player, spend the coins on upgrades first, the cheaper one first, so the levels keep being won; then play.
+    public Component? AutoplayTarget(IAutoplayPlayer player)
+    {
+        var menu = View;
+        var upgrade = new[] { menu.HealthButton, menu.IncomeButton }
+            .Where(b => b is { CurrentMode: BaseMultiplierButton.Mode.Coin } && player.Pressable(b))
+            .OrderBy(b => b!.Cost).FirstOrDefault();
+        if (upgrade != null) return upgrade;
+        return player.Pressable(menu.PlayButton) ? menu.PlayButton : null;
     }
 
     /// <summary>The settings popup and the admin popups it opens.</summary>

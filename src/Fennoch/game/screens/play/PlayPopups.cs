@@ -55,13 +55,15 @@ public class PausePopupView : PopupView
 }
 
 /// <summary>The popup after a lost level; it sounds the failure when it opens.</summary>
-public class GameOverPopupView : PopupView
+public class GameOverPopupView : PopupView, IAutoplayScreen
 {
     private UIButton? _retryButton;
 
     public event Action? Retried;
 
     public UIButton? RetryButton { get => _retryButton; set => _retryButton = value; }
+
+    public Component? AutoplayTarget(IAutoplayPlayer player) => player.Pressable(RetryButton) ? RetryButton : null;
 
     protected override void OnCreated()
     {

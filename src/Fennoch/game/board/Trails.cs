@@ -168,3 +168,34 @@ public class TrailManager : BaseBehaviour
         _mode = null;
     }
 }
+
+/// <summary>Colours a trail after its <see cref="Trail.Type"/>.</summary>
+public class TrailLook : BaseBehaviour
+{
+    private Trail? _trail;
+
+    /// <summary>Colour of each type; authored.</summary>
+    public IReadOnlyDictionary<ColorType, Color>? Colors { get; set; }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        _trail = GetComponent<Trail>();
+        if (_trail == null) return;
+        _trail.TypeChanged += Trail_TypeChanged;
+        Trail_TypeChanged(_trail);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_trail != null) _trail.TypeChanged -= Trail_TypeChanged;
+        base.OnDestroyed();
+    }
+
+    private void Trail_TypeChanged(Trail trail)
+    {
+        if (Colors == null || !Colors.TryGetValue(trail.Type, out var colour)) return;
+        foreach (var mesh in GetComponentsInChildren<MeshRenderer>(true)) mesh.Material = mesh.Material with { Color = colour };
+        foreach (var particles in GetComponentsInChildren<ParticleSystem>(true)) particles.StartColor = new ColorRange(colour, Color.Lerp(colour, Color.White, 0.6f));
+    }
+}
