@@ -256,7 +256,7 @@ internal static partial class X11
         {
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             return true;
         }
         catch (DllNotFoundException) { return false; }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Fennoch.Balance;
@@ -38,9 +39,9 @@ public static class Summary
         foreach (var c in curves)
         {
             var walls = c.Walls().ToList();
-            sb.Append($"  {Csv.Number(c.Pace)} s per tap: every run won through level {c.WonThrough}; ");
+            sb.Append(CultureInfo.InvariantCulture, $"  {Csv.Number(c.Pace)} s per tap: every run won through level {c.WonThrough}; ");
             sb.Append(c.FirstBelowHalf is int f ? $"first level won in under half the runs: {f}; " : "no level won in under half the runs; ");
-            sb.Append($"overall win rate {c.Points.Average(p => p.WinRate):P0}; ");
+            sb.Append(CultureInfo.InvariantCulture, $"overall win rate {c.Points.Average(p => p.WinRate):P0}; ");
             sb.AppendLine(walls.Count == 0 ? "no walls." : $"walls at {string.Join(", ", walls)}.");
         }
         return sb.ToString();

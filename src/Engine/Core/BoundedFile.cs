@@ -56,7 +56,9 @@ public static class BoundedFile
     }
 
 #pragma warning disable SYSLIB1054 // DllImport keeps the engine free of unsafe code
+#pragma warning disable CA2101 // the path is marshalled as UTF-8 by its own MarshalAs, which the rule does not see
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+#pragma warning restore CA2101
 #pragma warning restore SYSLIB1054
 }

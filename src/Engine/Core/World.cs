@@ -1,8 +1,7 @@
 using System.Numerics;
+using Engine.UI;
 
 namespace Engine;
-
-using Engine.UI;
 
 /// <summary>
 /// One running game: its scene objects, frame loop and services. Backends are wired by the host;

@@ -147,7 +147,7 @@ public class LifecycleTests
         SceneObject.Create("a").AddComponent(new Early { Journal = log, Tag = "early" });
         SceneObject.Create("b").AddComponent(new First { Journal = log, Tag = "first" });
         world.Tick(1f / 60);
-        var updates = log.Where(l => l.EndsWith(".update")).ToArray();
+        var updates = log.Where(l => l.EndsWith(".update", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "first.update", "early.update" }, updates);
     }
 

@@ -69,7 +69,7 @@ public class ScriptedInputTests
     {
         var script = new ScriptedInputSource().Press().After(seconds).Release();
         var seen = Record(script, firingFrame + 2, dt);
-        Assert.Equal(firingFrame, seen.FindIndex(f => f.StartsWith("up")));
+        Assert.Equal(firingFrame, seen.FindIndex(f => f.StartsWith("up", StringComparison.Ordinal)));
     }
 
     [Fact]

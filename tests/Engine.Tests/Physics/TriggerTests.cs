@@ -153,8 +153,8 @@ public class TriggerTests
 
         Assert.Contains("gate.enter(unit)", log);
         Assert.Contains("gate.enter(other)", log);
-        Assert.DoesNotContain(log, e => e.StartsWith("unit.") || e.StartsWith("other."));
-        Assert.Equal(2, log.Count(e => e.StartsWith("gate.exit(")));
+        Assert.DoesNotContain(log, e => e.StartsWith("unit.", StringComparison.Ordinal) || e.StartsWith("other.", StringComparison.Ordinal));
+        Assert.Equal(2, log.Count(e => e.StartsWith("gate.exit(", StringComparison.Ordinal)));
         Assert.Equal(0, world.Physics.ContactCount);
     }
 

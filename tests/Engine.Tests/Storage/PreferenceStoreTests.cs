@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using Engine;
 using Engine.Tests.Platform;
@@ -284,7 +285,7 @@ public class SqlitePreferenceStoreTests
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"PRAGMA {pragma}";
-        return Convert.ToString(cmd.ExecuteScalar())!;
+        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture)!;
     }
 
     /// <summary>Reads one key through a separate process: (exit code, standard output).</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Velm.Fennoch;
 
@@ -8,7 +9,7 @@ public class AnalyticsReportTests
 {
     private static readonly DateTime T0 = new(2026, 12, 25, 9, 0, 0, DateTimeKind.Utc);
 
-    private static AnalyticsEvent Quillon(string kind, int level) => new(T0, QuillonAnalyticsManager.SERVICE, kind, level.ToString(), null);
+    private static AnalyticsEvent Quillon(string kind, int level) => new(T0, QuillonAnalyticsManager.SERVICE, kind, level.ToString(CultureInfo.InvariantCulture), null);
     private static AnalyticsEvent Design(string name, double? value = null) => new(T0, GameAnalyticsManager.SERVICE, AnalyticsKind.DESIGN, name, value);
 
     [Fact]

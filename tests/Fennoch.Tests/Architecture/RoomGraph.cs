@@ -89,13 +89,13 @@ public sealed class RoomGraph
             onStack.Add(room);
             foreach (var next in edges[room].Keys)
             {
-                if (!index.ContainsKey(next))
+                if (!index.TryGetValue(next, out var seen))
                 {
                     Visit(next);
                     low[room] = Math.Min(low[room], low[next]);
                 }
                 else if (onStack.Contains(next))
-                    low[room] = Math.Min(low[room], index[next]);
+                    low[room] = Math.Min(low[room], seen);
             }
             if (low[room] != index[room]) return;
             var group = new HashSet<string>();

@@ -65,7 +65,7 @@ public class ArmyRosterTests
         }
         Assert.Equal(deaths, string.Join("; ", outcomes));
         Assert.Equal(left, string.Join(" ", lefts));
-        Assert.Equal(outcomes.Count(o => o.StartsWith("kill")), army.Kills);
+        Assert.Equal(outcomes.Count(o => o.StartsWith("kill", StringComparison.Ordinal)), army.Kills);
     }
 
     [Fact]

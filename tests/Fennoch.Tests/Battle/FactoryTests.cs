@@ -73,7 +73,11 @@ public class UnitsDataTests : IDisposable
 
     public UnitsDataTests() => Directory.CreateDirectory(_root);
 
-    public void Dispose() => Directory.Delete(_root, true);
+    public void Dispose()
+    {
+        Directory.Delete(_root, true);
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void The_shipped_values_load()

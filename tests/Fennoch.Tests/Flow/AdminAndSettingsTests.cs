@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -389,7 +390,7 @@ public class AdminAndSettingsTests
         Assert.True(raised > start);
         Assert.Equal(raised, game.Mode.DataSource.Health);
         Assert.Equal((int)raised, gate.Health);
-        Assert.Equal(((int)raised).ToString(), gate.Text!.Text);
+        Assert.Equal(((int)raised).ToString(CultureInfo.InvariantCulture), gate.Text!.Text);
 
         MessageAggregator.Instance.Publish(new GameDataMessage { Health = start, Income = 0 });
         game.Tick(2);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
@@ -27,14 +28,14 @@ public class FuzzTests
     {
         0 => Pick(rnd, Oddities),
         1 => "[" + string.Join(",", Enumerable.Range(0, rnd.Next(200, 3000)).Select(_ => "{\"Type\":0,\"Count\":1}")) + "]",
-        _ => "[" + string.Join(",", Enumerable.Range(0, rnd.Next(0, 4)).Select(_ => rnd.Next(10) == 0 ? "null" : $"{{\"Type\":{Value(rnd)},\"Count\":{(rnd.Next(3) == 0 ? Value(rnd) : rnd.Next(0, 4).ToString())}}}")) + "]",
+        _ => "[" + string.Join(",", Enumerable.Range(0, rnd.Next(0, 4)).Select(_ => rnd.Next(10) == 0 ? "null" : $"{{\"Type\":{Value(rnd)},\"Count\":{(rnd.Next(3) == 0 ? Value(rnd) : rnd.Next(0, 4).ToString(CultureInfo.InvariantCulture))}}}")) + "]",
     };
 
     private static string Lines(Random rnd) => rnd.Next(8) switch
     {
         0 => Pick(rnd, Oddities),
         1 => "[" + string.Join(",", Enumerable.Range(0, rnd.Next(20, 60)).Select(i => $"{{\"Type\":{i % 5},\"Enemies\":[]}}")) + "]",
-        _ => "[" + string.Join(",", Enumerable.Range(0, rnd.Next(0, 7)).Select(_ => rnd.Next(10) == 0 ? "null" : $"{{\"Type\":{(rnd.Next(3) == 0 ? Value(rnd) : rnd.Next(0, 5).ToString())},\"Enemies\":{Enemies(rnd)}}}")) + "]",
+        _ => "[" + string.Join(",", Enumerable.Range(0, rnd.Next(0, 7)).Select(_ => rnd.Next(10) == 0 ? "null" : $"{{\"Type\":{(rnd.Next(3) == 0 ? Value(rnd) : rnd.Next(0, 5).ToString(CultureInfo.InvariantCulture))},\"Enemies\":{Enemies(rnd)}}}")) + "]",
     };
 
     private static string LevelRecord(Random rnd)

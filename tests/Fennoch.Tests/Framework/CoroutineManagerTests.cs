@@ -38,7 +38,7 @@ public class CoroutineManagerTests
         { "StopCoroutine(routine)", () => CoroutineManager.StopCoroutine(Steps(new(), "x")) },
         { "StopCoroutine(handle)", () => CoroutineManager.StopCoroutine((Routine?)null) },
         { "StopAllCoroutines", CoroutineManager.StopAllCoroutines },
-        { "WaitForFrame", () => CoroutineManager.WaitForFrame(() => throw new Exception("must not run"), 0) },
+        { "WaitForFrame", () => CoroutineManager.WaitForFrame(() => throw new InvalidOperationException("must not run"), 0) },
         { "WaitForNextFrame", () => CoroutineManager.WaitForNextFrame(null) },
     };
 
@@ -55,7 +55,7 @@ public class CoroutineManagerTests
     {
         using var scope = new TestScope();
         Assert.False(CoroutineManager.IsInitialized);
-        CoroutineManager.WaitForNextUpdate(() => throw new Exception("must not run"));
+        CoroutineManager.WaitForNextUpdate(() => throw new InvalidOperationException("must not run"));
         var wrapper = CoroutineManager.StartCoroutine(Steps(new(), "x"), 0);
         Assert.Empty(scope.Log.Lines);
 

@@ -12,7 +12,7 @@ public class MessengerTests
     internal sealed class LoudPing : Ping;
     internal sealed class Pong;
 
-    internal class Listener(string name, List<string> journal) : ISubscriber<Ping>, ISubscriber<Pong>
+    internal sealed class Listener(string name, List<string> journal) : ISubscriber<Ping>, ISubscriber<Pong>
     {
         public void OnReceiveMessage(Ping message) => journal.Add($"{name}:ping{message.N}");
         public void OnReceiveMessage(Pong message) => journal.Add($"{name}:pong");

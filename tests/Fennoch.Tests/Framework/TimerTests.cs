@@ -50,7 +50,7 @@ public class TimerManagerTests
         Assert.Equal(new[] { "started", "updated 1", "updated 1.25", "updated 1.5", "updated 1.75", "updated 2", "updated 2.25", "updated 2.5", "updated 2.75" }, log);
         scope.Tick(0.25f, 4);
         Assert.Equal("elapsed 3", log.Last());
-        Assert.Single(log, l => l.StartsWith("elapsed"));
+        Assert.Single(log, l => l.StartsWith("elapsed", StringComparison.Ordinal));
         Assert.False(t.IsRunning);
         Assert.Equal(0, TimerManager.Count);
     }

@@ -171,7 +171,7 @@ public class LevelPopupRulesTests
         PlayerData.LoadLevel(1);
         var rules = new SceneObject(scope.World, "Rules", true, null).AddComponent<LevelPopupRules>();
         rules.LevelCompleted();
-        Assert.Equal(new[] { "Dummy RateUs IsAppRated", "Dummy RateUs Show" }, scope.Lines(LogLevel.Info).Where(l => l.StartsWith("Dummy RateUs")));
+        Assert.Equal(new[] { "Dummy RateUs IsAppRated", "Dummy RateUs Show" }, scope.Lines(LogLevel.Info).Where(l => l.StartsWith("Dummy RateUs", StringComparison.Ordinal)));
     }
 }
 

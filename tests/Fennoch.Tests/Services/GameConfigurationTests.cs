@@ -150,7 +150,11 @@ public class AdminPasswordTests : IDisposable
 
     public AdminPasswordTests() => Environment.SetEnvironmentVariable(GameConfigurationData.PASSWORD_OVERRIDE_VARIABLE, null);
 
-    public void Dispose() => Environment.SetEnvironmentVariable(GameConfigurationData.PASSWORD_OVERRIDE_VARIABLE, _previous);
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(GameConfigurationData.PASSWORD_OVERRIDE_VARIABLE, _previous);
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void The_password_is_stored_as_a_salted_hash_and_matched_exactly()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Fennoch.Tests.Flow;
 using Velm.Media;
@@ -12,7 +13,7 @@ public class SceneServiceTests
     private static (string Name, Action Call, Func<bool> ReachedManager)[] Facades(RecordingDevice haptics) =>
     [
         ("audio", () => AudioService.PlayOneShot((int)Velm.Fennoch.AudioType.Coin, 1), () => AudioService.MasterLength > 0),
-        ("haptics", () => VibrationService.Selection(), () => haptics.Calls.Contains(((int)HapticPattern.Selection).ToString())),
+        ("haptics", () => VibrationService.Selection(), () => haptics.Calls.Contains(((int)HapticPattern.Selection).ToString(CultureInfo.InvariantCulture))),
         ("popups", () => PopupService.GetPopups(), () => PopupService.Current is PopupManager),
         ("alerts", () => AlertService.Show("A call before the scene", AlertType.Warning), () => AlertService.Current is Alert),
         ("rate-us", () => _ = RateUsService.IsAppRated, () => RateUsService.Current is RateUs),

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Fennoch.Tests.Framework;
 using Velm.Vibration;
@@ -11,7 +12,7 @@ internal sealed class RecordingDevice : IHapticsDevice
     public void Initialize() => Calls.Add("init");
     public void Release() => Calls.Add("release");
     public void Vibrate() => Calls.Add("vibrate");
-    public void Haptic(HapticPattern pattern) => Calls.Add(((int)pattern).ToString());
+    public void Haptic(HapticPattern pattern) => Calls.Add(((int)pattern).ToString(CultureInfo.InvariantCulture));
 }
 
 public class VibrationTests

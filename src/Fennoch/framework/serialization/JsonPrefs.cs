@@ -12,7 +12,7 @@ public static class JsonPrefs
     /// <summary>Appended to a record's key to keep stored text that could not be decoded.</summary>
     public const string BACKUP_SUFFIX = ".backup";
 
-    private static readonly ISerializer _serializer = new JsonSerializer();
+    private static readonly JsonSerializer _serializer = new JsonSerializer();
     private static readonly IDataStorage _defaultStorage = new PlayerPrefsDataStorage();
     private static IDataStorage _dataStorage = _defaultStorage;
 

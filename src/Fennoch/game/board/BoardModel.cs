@@ -32,7 +32,7 @@ public sealed record ShuffleResult(IReadOnlyList<int> Sources, IReadOnlyList<Box
 public sealed class BoardModel
 {
     private readonly ColorType?[] _cells;
-    private readonly IReadOnlyList<ColorType> _palette;
+    private readonly ColorType[] _palette;
     private readonly SeededRandom _colours;
     private readonly SeededRandom _swaps;
 
@@ -74,7 +74,7 @@ public sealed class BoardModel
     private bool Holds(Coord coord) => Grid.IsValid(coord) && _cells[IndexOf(coord)] != null;
 
     /// <summary>The next colour of the level's stream.</summary>
-    public ColorType Draw() => _palette[_colours.Next(0, _palette.Count)];
+    public ColorType Draw() => _palette[_colours.Next(0, _palette.Length)];
 
     /// <summary>Fills every cell with a drawn colour, one draw per cell in board order; returns the cells.</summary>
     public List<Coord> Fill()

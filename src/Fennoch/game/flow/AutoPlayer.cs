@@ -147,7 +147,7 @@ public class AutoPlayer : BaseBehaviour
 
     // The freeze button of the play screen when it can be pressed and shows stock, or, run out, while the
     // coins buy one more (the refill offer it opens is the host's to answer).
-    private Component? FreezeButton()
+    private FreezeBoosterButton? FreezeButton()
     {
         var button = World.FindObjectOfType<FreezeBoosterButton>();
         if (button is not { IsActiveAndEnabled: true } || !button.SceneObject.ActiveInHierarchy) return null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using PropertyChangedEventArgs = System.ComponentModel.PropertyChangedEventArgs;
 using Engine;
 using Velm.Advertisement;
@@ -252,7 +253,7 @@ public class Manager : BaseBehaviour, ISubscriber<AdminModeMessage>, IBoosterFlo
         _restartArgs.Reset();
         PlayerData.LoadLevel(level);
         Prepare();
-        AlertService.Show(string.Format(LEVEL_LOADED, level), AlertType.Success);
+        AlertService.Show(string.Format(CultureInfo.InvariantCulture, LEVEL_LOADED, level), AlertType.Success);
     }
 
     /// <summary>

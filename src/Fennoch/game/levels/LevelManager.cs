@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Velm.IO;
 
@@ -122,7 +123,7 @@ public static class LevelManager
     public static string GetFileName(int id)
     {
         long s = id > 0 ? (long)LEVELS_PER_FILE * (id - 1) : 0;
-        return string.Format("LevelData_{0}_{1}", s + 1, s + LEVELS_PER_FILE);
+        return string.Format(CultureInfo.InvariantCulture, "LevelData_{0}_{1}", s + 1, s + LEVELS_PER_FILE);
     }
 
     public static LevelData GetLevelOrRandom(int id, string path)

@@ -242,6 +242,10 @@ public static class SoundSynth
 
     private readonly record struct Step(string? Note, int Eighths);
 
+    // Semitones above each chord's root, one per eighth.
+    private static readonly int[] OctaveBass = { 0, 12, 0, 12, 0, 12, 7, 12 };
+    private static readonly int[] MarchBass = { 0, 0, 12, 0, 7, 0, 12, 7 };
+
     /// <summary>A sunny C major loop: square lead, triangle bass, soft drums.</summary>
     private static float[] RenderMeadow()
     {
@@ -250,7 +254,7 @@ public static class SoundSynth
         var melody = Parse(
             "E5 2 G5 2 C6 2 G5 2 | A5 3 G5 1 E5 2 C5 2 | F5 2 A5 2 C6 3 A5 1 | G5 3 F5 1 E5 2 D5 2 | " +
             "E5 2 G5 2 C6 2 E6 2 | D6 3 C6 1 A5 2 E5 2 | F5 2 A5 2 B5 2 D6 2 | C6 6 - 2");
-        return Song(bpm, chords, melody, leadDuty: 0.25f, bassPattern: new[] { 0, 12, 0, 12, 0, 12, 7, 12 }, swingHats: false);
+        return Song(bpm, chords, melody, leadDuty: 0.25f, bassPattern: OctaveBass, swingHats: false);
     }
 
     /// <summary>A bouncier A minor loop.</summary>
@@ -261,7 +265,7 @@ public static class SoundSynth
         var melody = Parse(
             "A4 1 C5 1 E5 2 A5 2 G5 1 E5 1 | F5 3 E5 1 C5 2 A4 2 | G4 1 C5 1 E5 2 G5 3 E5 1 | D5 2 G5 2 B4 2 D5 2 | " +
             "E5 2 A5 2 C6 2 B5 1 A5 1 | A5 3 G5 1 F5 2 C5 2 | B4 2 D5 2 G5 2 F5 1 D5 1 | E5 2 C5 2 A4 4");
-        return Song(bpm, chords, melody, leadDuty: 0.5f, bassPattern: new[] { 0, 0, 12, 0, 7, 0, 12, 7 }, swingHats: true);
+        return Song(bpm, chords, melody, leadDuty: 0.5f, bassPattern: MarchBass, swingHats: true);
     }
 
     private static float[] Song(float bpm, string[] chords, List<Step> melody, float leadDuty, int[] bassPattern, bool swingHats)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.UI;
 
@@ -45,7 +46,7 @@ public sealed class DummyAlert : IAlertService, IDestructible
     public void Show(string message, Sprite? sprite) => Logger.Log("Dummy Alert Show. Message: " + message);
 
     public void Show(string message, AlertType type) =>
-        Logger.Log(string.Format("Dummy Alert Show. Message: {0} - Type: {1}", message, type));
+        Logger.Log(string.Format(CultureInfo.InvariantCulture, "Dummy Alert Show. Message: {0} - Type: {1}", message, type));
 
     public void Destruct() => Logger.Log("Dummy Alert Destruct");
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velm.Fennoch;
 using Velm.Media;
 using Velm.UI;
@@ -105,8 +106,8 @@ public class AdminPanelTests
         Assert.Equal(turrets, f.Configuration.IsTurrets);
         Assert.Equal(new[] { loadedLevel }, loaded);
         // Refilled from the record that is current now.
-        Assert.Equal(((int)shape).ToString(), panel.Grid.Text);
-        Assert.Equal(PlayerData.Level.NumberOf.ToString(), panel.LevelID.Text);
+        Assert.Equal(((int)shape).ToString(CultureInfo.InvariantCulture), panel.Grid.Text);
+        Assert.Equal(PlayerData.Level.NumberOf.ToString(CultureInfo.InvariantCulture), panel.LevelID.Text);
     }
 
     private static Engine.UI.InputField Input(AdminPanelPopupView panel, string name) => name switch

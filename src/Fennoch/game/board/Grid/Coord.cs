@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Velm.Fennoch;
 
 /// <summary>A board cell: <see cref="x"/> counts columns from the left, <see cref="y"/> rows from the bottom.</summary>
@@ -41,5 +42,5 @@ public struct Coord : IEquatable<Coord>
     // Deterministic across runs, unlike HashCode.Combine, which keeps logs and dumps comparable.
     public override readonly int GetHashCode() => unchecked((x * 397) ^ y);
 
-    public override readonly string ToString() => string.Format("Coord = X: {0}, Y: {1}", x, y);
+    public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "Coord = X: {0}, Y: {1}", x, y);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velm.Advertisement;
 using Velm.Localization;
 using Velm.Media;
@@ -50,7 +51,7 @@ public partial class HUDPlayState : State<PlayHUD>, ISubscriber<CurrencyMessage>
             return;
         }
         if (view.LevelText != null)
-            view.LevelText.Value = string.Format("{0} {1}", LocalizationManager.Terms[LocalizationKeys.Level], Manager.Level.NumberOf);
+            view.LevelText.Value = string.Format(CultureInfo.InvariantCulture, "{0} {1}", LocalizationManager.Terms[LocalizationKeys.Level], Manager.Level.NumberOf);
         SetCoins(Manager.Collected.Coin, false);
         view.BoosterButtons?.Create(Manager.Game.Boosters);
 
