@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Fennoch.Tests.Board;
 using Velm.Fennoch;
 
@@ -54,7 +55,7 @@ public class ArmyRosterTests
         var lefts = new List<int>();
         foreach (var step in script.Split(' '))
         {
-            var type = BoardHarness.Letters[step[1]];
+            var type = SceneHarness.Letters[step[1]];
             var unit = step[2..];
             if (step[0] == '+') army.EnemySent(type, unit);
             else

@@ -175,7 +175,7 @@ internal sealed class LevelHarness : IDisposable
                 var letter = rows[r][x];
                 Box? box = null;
                 if (letter != '.')
-                    box = BoxManager.Get(Fennoch.Tests.Board.BoardHarness.Letters[letter], BoxManager.Transform.TransformPoint(Mode.Get3DPosition(coord)), Quaternion.Identity);
+                    box = BoxManager.Get(Fennoch.Tests.Framework.SceneHarness.Letters[letter], BoxManager.Transform.TransformPoint(Mode.Get3DPosition(coord)), Quaternion.Identity);
                 Mode.SetItem(coord, box);
             }
         }

@@ -203,7 +203,7 @@ internal abstract class SceneHarness : IDisposable
     public void Tap(int x, int y) => Tap(this[x, y] ?? throw new InvalidOperationException($"No box at ({x}, {y})."));
 
     /// <summary>The screen point over the middle of the box's top face; fails when the box is hidden there.</summary>
-    public Vector2 TapPoint(Box box) => Reach.TapPoint(World, box);
+    public Vector2 TapPoint(Box box) => Reach.TapPoint(World, box, b => BoardMode?.Items.Values.Any(on => ReferenceEquals(on, b)) == true);
 
     /// <summary>Taps a box of the largest group once the board takes taps; returns the tapped box.</summary>
     public Box TapBestGroup()
@@ -310,7 +310,8 @@ internal static class Reach
         return point;
     }
 
-    public static Vector2 TapPoint(World world, Box box)
+    /// <param name="onBoard">Whether a box stands in a cell: one leaving the board (replaced, shrinking away) hides nothing.</param>
+    public static Vector2 TapPoint(World world, Box box, Func<Box, bool> onBoard)
     {
         if (!box.IsAlive) throw new InvalidOperationException($"{box.Name} cannot be tapped: it is destroyed.");
         if (!box.SceneObject.ActiveInHierarchy) throw new InvalidOperationException($"{box.Name} cannot be tapped: it is inactive.");
@@ -322,7 +323,7 @@ internal static class Reach
         if (!OnScreen(world, point)) throw new InvalidOperationException($"{box.Name} cannot be tapped: it is at {point}, off the {world.Screen.Width} × {world.Screen.Height} screen.");
         world.UI.ForceLayout();
         if (world.UI.Raycast(point) is { } ui) throw new InvalidOperationException($"{box.Name} cannot be tapped: '{PathOf(ui)}' covers it at {point}.");
-        if (world.Physics.ScreenRaycast(point, out var hit, InputManager.MAX_DISTANCE, 1 << Box.LAYER) && hit.Collider.GetComponentInParent<Box>() is { } first && first != box)
+        if (world.Physics.ScreenRaycast(point, out var hit, InputManager.MAX_DISTANCE, 1 << Box.LAYER) && hit.Collider.GetComponentInParent<Box>() is { } first && !ReferenceEquals(first, box) && onBoard(first))
             throw new InvalidOperationException($"{box.Name} cannot be tapped: {first.Name} is in front of it at {point}.");
         return point;
     }
