@@ -26,9 +26,9 @@ public class AutoPlayerBattleTests
         h.Layout(BigBlueSmallYellow);
         if (yellowMarches)
         {
-            h.TickSeconds(1f);
+            h.Seconds(1f);
             foreach (var enemy in h.Mode.Enemies[ColorType.Blue]) enemy.IsFrozen = true;
-            h.TickSeconds(13f);
+            h.Seconds(13f);
             var lanes = new LaneReading(h.Mode, UnitStrengths.For(h.World));
             lanes.Read();
             Assert.True(lanes.Near(ColorType.Yellow) > 0.5f && lanes.Near(ColorType.Blue) < 0.15f,

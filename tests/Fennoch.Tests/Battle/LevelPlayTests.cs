@@ -48,7 +48,7 @@ public class LevelPlayTests
         Assert.Equal(0f, result.Health);
         Assert.True(result.EnemyTotalHealth > 0);
         Assert.Equal(leftAtEnd, result.EnemyTotalHealth);
-        h.TickSeconds(3f, STEP);
+        h.Seconds(3f, STEP);
         Assert.Single(h.Completed);
     }
 
