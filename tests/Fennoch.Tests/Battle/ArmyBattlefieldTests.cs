@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Velm.Fennoch;
@@ -5,6 +6,7 @@ using Velm.Media;
 
 namespace Fennoch.Tests.Battle;
 
+[Collection(ProcessWideState.NAME)]
 public class ArmyBattlefieldTests
 {
     [Fact]
@@ -158,6 +160,7 @@ public class ArmyBattlefieldTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ArmyPresentationTests
 {
     [Fact]

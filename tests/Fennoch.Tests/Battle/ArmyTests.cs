@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Velm.Fennoch;
@@ -37,6 +38,7 @@ internal static class ArmyLevels
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ArmySpawnTests
 {
     [Theory]
@@ -133,6 +135,7 @@ public class ArmySpawnTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ArmyCoinTests
 {
     [Fact]
@@ -214,6 +217,7 @@ public class ArmyCoinTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ArmyOutcomeTests
 {
     [Fact]
@@ -322,6 +326,7 @@ public class ArmyOutcomeTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ArmyLateSpawnTests
 {
     [Fact]
@@ -356,6 +361,7 @@ public class ArmyLateSpawnTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ArmyTearDownTests
 {
     [Fact]

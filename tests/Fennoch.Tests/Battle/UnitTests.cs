@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
+[Collection(ProcessWideState.NAME)]
 public class FightTests
 {
     [Fact]

@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.Fennoch;
 using Velm.Media;
 
 namespace Fennoch.Tests.Battle;
 
+[Collection(ProcessWideState.NAME)]
 public class WarSoundTests
 {
     // Fight ticks come on physics steps; these come 0.3 s apart, well inside the silence gap.

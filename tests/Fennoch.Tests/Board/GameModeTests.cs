@@ -6,6 +6,7 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
+[Collection(ProcessWideState.NAME)]
 public class GameModeTests
 {
     private static readonly string[] TwoGroups =
@@ -234,6 +235,7 @@ public class GameModeTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class GameModeFactoryTests
 {
     [Theory]

@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Board;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Boosters;
 
+[Collection(ProcessWideState.NAME)]
 public class HintBoosterTests
 {
     private static readonly BoosterTuningData Tuning = new() { HintPulseSeconds = 1f, HintBrightness = 0.5f };
@@ -88,6 +90,7 @@ public class HintBoosterTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class BoosterTuningTests
 {
     [Fact]

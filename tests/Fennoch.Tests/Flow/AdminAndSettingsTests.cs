@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -9,6 +10,7 @@ using Velm.Vibration;
 
 namespace Fennoch.Tests.Flow;
 
+[Collection(ProcessWideState.NAME)]
 public class AdminAndSettingsTests
 {
     private static Alert AlertOf(GameHarness game) => game.World.FindObjectOfType<Alert>()!;

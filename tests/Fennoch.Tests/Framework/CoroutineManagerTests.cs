@@ -5,6 +5,7 @@ using Velm.Utilities;
 
 namespace Fennoch.Tests.Framework;
 
+[Collection(ProcessWideState.NAME)]
 public class CoroutineManagerTests
 {
     private const string NotInitialized = "Coroutine Manager is not initialized.";
@@ -177,6 +178,7 @@ public class CoroutineManagerTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class CoroutineUtilTests
 {
     private sealed class Host : BaseBehaviour { }

@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Levels;
 
+[Collection(ProcessWideState.NAME)]
 public class DataSourceTests
 {
     private sealed class Upgrades : IUpgradeValues

@@ -14,6 +14,7 @@ internal sealed class RecordingDevice : IHapticsDevice
     public void Haptic(HapticPattern pattern) => Calls.Add(((int)pattern).ToString());
 }
 
+[Collection(ProcessWideState.NAME)]
 public class VibrationTests
 {
 

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.Localization;
 using Velm.Serialization;
@@ -5,6 +6,7 @@ using Velm.UI;
 
 namespace Fennoch.Tests.UI;
 
+[Collection(ProcessWideState.NAME)]
 public class RateUsTests
 {
     private static RateUsModel Model(int remind = 10, int minimum = 4) => new()

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -6,6 +7,7 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Upgrades;
 
+[Collection(ProcessWideState.NAME)]
 public class MultiplierButtonTests
 {
     private static (UiScope scope, MultiplierButton button, List<string> clicks) Button(MultiplierData data, bool videoReady = true)

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Flow;
 using Velm;
@@ -7,6 +8,7 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Customization;
 
+[Collection(ProcessWideState.NAME)]
 public class CustomizationScreenTests
 {
     private sealed class MessageProbe : ISubscriber<CustomizationMessage>

@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine.UI;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Screens.End;
 
+[Collection(ProcessWideState.NAME)]
 public class ChanceBarTests
 {
     [Theory]

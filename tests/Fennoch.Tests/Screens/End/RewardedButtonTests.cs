@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine.UI;
 using Velm.Fennoch;
@@ -5,6 +6,7 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.End;
 
+[Collection(ProcessWideState.NAME)]
 public class RewardedButtonTests
 {
     private static (EndFixture f, RewardedButton button, List<string> clicks) Button(Action<EndFixture>? before = null, Action<GameConfigurationData>? configure = null)

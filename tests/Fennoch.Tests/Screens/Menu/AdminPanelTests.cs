@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using Velm.Fennoch;
 using Velm.Media;
 using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Menu;
 
+[Collection(ProcessWideState.NAME)]
 public class AdminPanelTests
 {
     private static (MenuFixture f, AdminPanelPopupView panel, List<int> loaded) Panel(Action<MenuFixture>? before = null)
