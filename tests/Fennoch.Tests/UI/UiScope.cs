@@ -62,12 +62,8 @@ internal sealed class UiScope : IDisposable
         Tick(3);
     }
 
-    /// <summary>A tap on the centre of a UI object as the last layout placed it.</summary>
-    public void Click(Component target)
-    {
-        World.UI.ForceLayout();
-        Click(target.GetRectTransform().ScreenCenter);
-    }
+    /// <summary>A tap on the centre of a UI object as laid out now; fails when a player could not press it there.</summary>
+    public void Click(Component target) => Click(Reach.ClickPoint(World, target));
 
     public void KeyPress(Key key)
     {
