@@ -42,7 +42,7 @@ internal abstract class SceneHarness : IDisposable
     public IPreferenceStore Store { get; }
 
     protected SceneHarness(IPreferenceStore? store, bool logging, int screenWidth = 540, int screenHeight = 960, string? assetRoot = null,
-        GameConfigurationData? configuration = null)
+        GameConfigurationData? configuration = null, ApplicationServices? app = null)
     {
         ResetStatics();
         if (configuration != null) GameConfiguration.Reset(configuration);
@@ -51,7 +51,7 @@ internal abstract class SceneHarness : IDisposable
         Store = store ?? new MemoryPreferenceStore();
         World = new World(new WorldOptions
         {
-            RethrowErrors = true, Clock = Clock, Prefs = Store, InputSource = Input, AudioDevice = Audio, AssetRoot = assetRoot,
+            RethrowErrors = true, Clock = Clock, Prefs = Store, InputSource = Input, AudioDevice = Audio, AssetRoot = assetRoot, App = app,
             ScreenWidth = screenWidth, ScreenHeight = screenHeight,
         });
         World.MakeCurrent();
