@@ -114,7 +114,7 @@ public class NetworkAdvertisementTests
 
         game.Click(game.Menu.CoinCollector!);
         var offer = Assert.IsType<RewardedShopPopupView>(game.TopPopup);
-        game.Click(offer.RewardButton!);
+        game.PressLocked(offer.RewardButton!);
         Warned("the coin offer");
         Assert.Equal(0, game.Coins);
         game.Click(offer.CloseButton!);
@@ -124,7 +124,7 @@ public class NetworkAdvertisementTests
         InventorySystem.Instance!.Get<CoinInventory>()!.Enqueue(new CoinData(7));
         game.WinLevel();
         var success = Assert.IsType<SuccessPopupView>(game.TopPopup);
-        game.Click(success.ChanceBar!.Button!);
+        game.PressLocked(success.ChanceBar!.Button!);
         Warned("the success claim");
         Assert.Equal(7, game.Coins);
         game.NextLevel();

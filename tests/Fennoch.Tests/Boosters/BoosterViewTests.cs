@@ -280,7 +280,7 @@ public class ExtraPopupControllerTests
         f.Scope.Tick(10);
         var button = Assert.IsType<RewardedButton>(popup.RewardButton);
         Assert.True(button.IsLocked);
-        f.Scope.Click(button);
+        f.Scope.PressLocked(button);
         Assert.Empty(f.Ads.Rewarded);
 
         f.Ads.RewardedReady = true;

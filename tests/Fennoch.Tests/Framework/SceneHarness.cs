@@ -170,6 +170,16 @@ internal abstract class SceneHarness : IDisposable
         Tick(3);
     }
 
+    /// <summary>
+    /// Presses a control that is locked (not interactable) but shown where a player can press it, for tests
+    /// that a locked control ignores the press; fails when it is not locked or a player could not reach it.
+    /// </summary>
+    public void PressLocked(Component target)
+    {
+        PressAt(Reach.ClickPoint(World, target, locked: true));
+        Tick(3);
+    }
+
     /// <summary>Where a click lands on <paramref name="target"/> as laid out now; fails when a player could not press it.</summary>
     public Vector2 ClickPoint(Component target) => Reach.ClickPoint(World, target);
 
@@ -296,11 +306,14 @@ internal abstract class SceneHarness : IDisposable
 /// <summary>Where a player's press lands on a UI object or a box, refusing one a player could not hit.</summary>
 internal static class Reach
 {
-    public static Vector2 ClickPoint(World world, Component target)
+    /// <param name="locked">The control is meant to be locked: fail unless it is not interactable.</param>
+    public static Vector2 ClickPoint(World world, Component target, bool locked = false)
     {
         if (!target.IsAlive) throw new InvalidOperationException($"'{target.Name}' cannot be clicked: it is destroyed.");
         if (!target.SceneObject.ActiveInHierarchy) throw new InvalidOperationException($"'{PathOf(target.SceneObject)}' cannot be clicked: it is inactive.");
-        if (target is Selectable s && !s.IsInteractable()) throw new InvalidOperationException($"'{PathOf(target.SceneObject)}' cannot be clicked: it is not interactable.");
+        bool interactable = (target as Selectable ?? target.GetComponent<Selectable>())?.IsInteractable() ?? true;
+        if (!interactable && !locked) throw new InvalidOperationException($"'{PathOf(target.SceneObject)}' cannot be clicked: it is not interactable.");
+        if (interactable && locked) throw new InvalidOperationException($"'{PathOf(target.SceneObject)}' is not locked: it is interactable.");
         world.UI.ForceLayout();
         var point = target.GetRectTransform().ScreenCenter;
         if (!OnScreen(world, point)) throw new InvalidOperationException($"'{PathOf(target.SceneObject)}' cannot be clicked: its centre {point} is off the {world.Screen.Width} × {world.Screen.Height} screen.");

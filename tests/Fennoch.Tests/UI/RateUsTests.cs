@@ -87,7 +87,7 @@ public class RateUsTests
         scope.Seconds(0.5f);
         Assert.True(GlassOn(rateUs));
 
-        scope.Click(rateUs.View!.RateButton!);
+        scope.PressLocked(rateUs.View!.RateButton!);
         scope.Seconds(1.5f);
         Assert.Equal(0, rated);
         Assert.True(Shown(rateUs));

@@ -167,7 +167,7 @@ public class WidgetTests
 
         events.Clear();
         button.Enabled = false;
-        scope.Click(button);
+        scope.PressLocked(button);
         Assert.Empty(events);
         Assert.False(button.Button.Interactable);
         Assert.True(((Component)button).Enabled);

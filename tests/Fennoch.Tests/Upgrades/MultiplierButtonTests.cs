@@ -96,7 +96,7 @@ public class MultiplierButtonTests
         using var _ = scope;
         button.UpdateAppear(0, 1000);
         button.Enabled = false;
-        scope.Click(button);
+        scope.PressLocked(button);
         Assert.Empty(clicks);
 
         var bare = UiObject.Create("Bare").AddComponent<MultiplierButton>();

@@ -302,7 +302,7 @@ public class CustomizationScreenTests
 
         // Still disabled as the draw left it, though its video is ready again.
         Assert.False(button.Press());
-        game.Click(button);
+        game.PressLocked(button);
         game.Tick(2);
         Assert.Single(ads.Rewarded);
         Assert.True(roulette.IsStarted);

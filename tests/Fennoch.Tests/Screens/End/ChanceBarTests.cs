@@ -90,7 +90,7 @@ public class ChanceBarTests
         var bar = Bar(f, 37);
         var clicks = new List<int>();
         bar.Click += clicks.Add;
-        f.Scope.Click(bar.Button!);
+        f.Scope.PressLocked(bar.Button!);
         Assert.Empty(clicks);
         Assert.True(bar.IsSwinging);
     }

@@ -36,7 +36,7 @@ public class RewardedButtonTests
             if (shown[^1] != button.TimeText.Value) shown.Add(button.TimeText.Value);
         }
         Assert.Equal(new[] { "5", "4", "3", "2", "1", "0", "5", "4" }, shown.Take(8));
-        f.Scope.Click(button);
+        f.Scope.PressLocked(button);
         Assert.Empty(clicks);
     }
 
@@ -64,7 +64,7 @@ public class RewardedButtonTests
         f.Configuration.IsFirstSubmitBuild = false;
         f.Scope.Click(button);
         Assert.True(button.IsLocked);
-        f.Scope.Click(button);
+        f.Scope.PressLocked(button);
         Assert.Equal(new[] { "click", "click" }, clicks);
     }
 
