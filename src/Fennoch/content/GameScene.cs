@@ -65,23 +65,8 @@ public static class GameScene
 
     public static void Build(World world, GameSceneOptions options)
     {
-        world.Renderables.Background = new Color(0.56f, 0.8f, 0.96f);
-        world.Renderables.AmbientLight = new Color(0.5f, 0.52f, 0.6f);
-        world.Renderables.SunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
-
-        // The virtual cameras of the battlefield drive this one; its own pose frames the board and the
-        // lanes until they take over.
-        var camera = SceneObject.Create("Main Camera", new Vector3(0, 40, -34));
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 50;
-        cam.Far = 300;
-        camera.Transform.LookAt(new Vector3(0, 0, 6));
-
-        // The inventories every level fills: earned coins pass through here to the player's balance.
-        var inventories = SceneObject.Create("InventorySystem");
-        var system = inventories.AddComponent<InventorySystem>();
-        system.Items.Add(inventories.AddComponent<CoinInventory>());
-        system.Items.Add(inventories.AddComponent<HealthInventory>());
+        BuildCamera(world);
+        BuildInventories(world);
 
         AudioManager.Create(world);
         SceneObject.Create("VibrationManager").AddComponent<VibrationManager>();
@@ -127,6 +112,35 @@ public static class GameScene
             player.Interval = options.AutoplayInterval;
             player.Seed = options.AutoplaySeed;
         }
+    }
+
+    /// <summary>The light and the main camera.</summary>
+    public static Camera BuildCamera(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Renderables.Background = new Color(0.56f, 0.8f, 0.96f);
+        world.Renderables.AmbientLight = new Color(0.5f, 0.52f, 0.6f);
+        world.Renderables.SunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+
+        // The virtual cameras of the battlefield drive this one; its own pose frames the board and the
+        // lanes until they take over.
+        var camera = SceneObject.Create("Main Camera", new Vector3(0, 40, -34));
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 50;
+        cam.Far = 300;
+        camera.Transform.LookAt(new Vector3(0, 0, 6));
+        return cam;
+    }
+
+    /// <summary>The inventories every level fills: earned coins pass through here to the player's balance.</summary>
+    public static InventorySystem BuildInventories(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var inventories = SceneObject.Create("InventorySystem");
+        var system = inventories.AddComponent<InventorySystem>();
+        system.Items.Add(inventories.AddComponent<CoinInventory>());
+        system.Items.Add(inventories.AddComponent<HealthInventory>());
+        return system;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Flow;
 using Velm;
@@ -10,6 +11,7 @@ using Velm.UI;
 namespace Fennoch.Tests.Advertising;
 
 /// <summary>The game scene's own advertisement manager and its dummy back-end, driven through the real screens.</summary>
+[Collection(ProcessWideState.NAME)]
 public class AdvertisementManagerTests
 {
     private static readonly DateTime Noon = new(2024, 5, 6, 12, 0, 0);

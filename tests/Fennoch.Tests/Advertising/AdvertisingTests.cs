@@ -6,6 +6,7 @@ using Velm.Serialization;
 
 namespace Fennoch.Tests.Advertising;
 
+[Collection(ProcessWideState.NAME)]
 public class AdvertServiceTests
 {
     private sealed class SceneManager : Component, IAdvertisementManager
@@ -63,6 +64,7 @@ public class AdvertServiceTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class DummyAdvertisementManagerTests
 {
     private static (DummyAdvertisementManager ads, List<string> events) Watched()
@@ -139,6 +141,7 @@ public class DummyAdvertisementManagerTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class AdvertisementPrefsDataTests
 {
     private const string Key = "VelmFennochAdvertisementPrefsData";

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Flow;
 using Velm.Advertisement;
@@ -7,6 +8,7 @@ using Velm.UI;
 namespace Fennoch.Tests.Advertising;
 
 /// <summary>The network back-end over the desktop's simulated ad network, in the real scene.</summary>
+[Collection(ProcessWideState.NAME)]
 public class NetworkAdvertisementTests
 {
     private static GameHarness Boot(float fill, Action<World>? beforeBoot = null) =>
@@ -112,7 +114,7 @@ public class NetworkAdvertisementTests
 
         game.Click(game.Menu.CoinCollector!);
         var offer = Assert.IsType<RewardedShopPopupView>(game.TopPopup);
-        game.Click(offer.RewardButton!);
+        game.PressLocked(offer.RewardButton!);
         Warned("the coin offer");
         Assert.Equal(0, game.Coins);
         game.Click(offer.CloseButton!);
@@ -122,7 +124,7 @@ public class NetworkAdvertisementTests
         InventorySystem.Instance!.Get<CoinInventory>()!.Enqueue(new CoinData(7));
         game.WinLevel();
         var success = Assert.IsType<SuccessPopupView>(game.TopPopup);
-        game.Click(success.ChanceBar!.Button!);
+        game.PressLocked(success.ChanceBar!.Button!);
         Warned("the success claim");
         Assert.Equal(7, game.Coins);
         game.NextLevel();

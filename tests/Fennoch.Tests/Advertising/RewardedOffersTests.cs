@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Fennoch.Tests.Flow;
 using Velm.Advertisement;
 using Velm.Fennoch;
@@ -6,6 +7,7 @@ using Velm.UI;
 namespace Fennoch.Tests.Advertising;
 
 /// <summary>Every rewarded offer of the real game, paid only after the test video has run to its end.</summary>
+[Collection(ProcessWideState.NAME)]
 public class RewardedOffersTests
 {
     private static DummyAdvertisement BackEnd(GameHarness game) =>

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Flow;
 using Velm.Advertisement;
@@ -7,6 +8,7 @@ using Velm.Serialization;
 namespace Fennoch.Tests.Analytics;
 
 /// <summary>The analytics events of levels played in the real scene, as the analytics store receives them.</summary>
+[Collection(ProcessWideState.NAME)]
 public class AnalyticsTests
 {
     private const string GA = GameAnalyticsManager.SERVICE;

@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
+[Collection(ProcessWideState.NAME)]
 public class AutoIdleTests
 {
     private static (BattleScope Scope, Animator Animator, AutoIdleBehaviour Idle) NewAnimator()

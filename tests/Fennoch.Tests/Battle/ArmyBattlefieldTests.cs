@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Velm.Fennoch;
@@ -5,6 +6,7 @@ using Velm.Media;
 
 namespace Fennoch.Tests.Battle;
 
+[Collection(ProcessWideState.NAME)]
 public class ArmyBattlefieldTests
 {
     [Fact]
@@ -53,7 +55,7 @@ public class ArmyBattlefieldTests
     public void Both_cameras_show_the_whole_board_at_the_bottom_and_the_battlefield_above_it(string which)
     {
         using var h = new LevelHarness(data: ArmyLevels.OnePerColour(), begin: which == "battle");
-        h.TickSeconds(1.5f);
+        h.Seconds(1.5f);
         var camera = h.World.Cameras.Main!;
         Assert.Same(which == "battle" ? h.Battlefield.BattleCamera : h.Battlefield.MenuCamera, h.World.Cameras.Live);
 
@@ -104,7 +106,7 @@ public class ArmyBattlefieldTests
         Assert.True(h.TickUntil(() => battle.NoiseAmplitude > 0, 60f, 0.02f));
 
         Assert.Equal(Gate.SHAKE_INTENSITY * Battlefield.SHAKE_AMPLITUDE, battle.NoiseAmplitude, 3);
-        h.TickSeconds(Gate.SHAKE_TIME + 0.05f, 0.02f);
+        h.Seconds(Gate.SHAKE_TIME + 0.05f, 0.02f);
         Assert.Equal(0f, battle.NoiseAmplitude);
     }
 
@@ -136,9 +138,9 @@ public class ArmyBattlefieldTests
         Assert.True(lane.Door.Transform.LocalScale.X > 1.05f, "the door pulses");
         Assert.Equal(1f, h.Lane(ColorType.Blue).Door.Transform.LocalScale.X);
 
-        h.TickSeconds(0.5f);
+        h.Seconds(0.5f);
         Assert.All(trails, t => Assert.True(Vector3.Distance(lane.Target.Position, t.Transform.Position) < 0.01f));
-        h.TickSeconds(2.1f);
+        h.Seconds(2.1f);
         Assert.All(trails, t => Assert.False(t.IsAlive));
     }
 
@@ -158,6 +160,7 @@ public class ArmyBattlefieldTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ArmyPresentationTests
 {
     [Fact]
@@ -175,7 +178,7 @@ public class ArmyPresentationTests
         Assert.Equal(new Vector3(1, 2, 3), burst.Transform.Position);
         h.Tick(2);
         Assert.True(burst.Particles!.ParticleCount > 0);
-        h.TickSeconds(4f);
+        h.Seconds(4f);
         Assert.False(burst.IsAlive);
     }
 
@@ -208,7 +211,7 @@ public class ArmyPresentationTests
         var kept = Effect(true).GetComponent<ParticleSystem>()!;
 
         h.World.Time.TimeScale = 0f;
-        h.TickSeconds(1f);
+        h.Seconds(1f);
 
         Assert.Equal(0, plain.ParticleCount);
         Assert.InRange(kept.ParticleCount, 40, 60);
@@ -221,7 +224,7 @@ public class ArmyPresentationTests
         var obj = SceneObject.Create("Spinner");
         obj.AddComponent<Rotator>().Speed = 90f;
 
-        h.TickSeconds(0.5f);
+        h.Seconds(0.5f);
 
         Assert.Equal(45f, obj.Transform.EulerAngles.Y, 0);
     }
@@ -239,13 +242,13 @@ public class ArmyPresentationTests
             label = obj.AddComponent<LookAtBehaviour>();
         }
         label.Text = "+2";
-        h.TickSeconds(0.25f);
+        h.Seconds(0.25f);
 
         var toCamera = Vector3.Normalize(h.World.Cameras.Main!.Transform.Position - label.Transform.Position);
         Assert.True(Vector3.Dot(label.Transform.Forward, toCamera) < -0.99f, "its back to the camera, so the text reads");
         Assert.True(label.Transform.Position.Y > 2.2f);
         Assert.Equal("+2", label.Text);
-        h.TickSeconds(0.5f);
+        h.Seconds(0.5f);
         Assert.False(label.IsAlive); // not from a pool, so it is destroyed
     }
 }

@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using Fennoch.Tests.Board;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
 /// <summary>The armies' bookkeeping on its own: units are plain strings, no world is built.</summary>
+[Collection(ProcessWideState.NAME)]
 public class ArmyRosterTests
 {
     private static LineData Line(ColorType type, params int[] counts) =>
@@ -54,7 +56,7 @@ public class ArmyRosterTests
         var lefts = new List<int>();
         foreach (var step in script.Split(' '))
         {
-            var type = BoardHarness.Letters[step[1]];
+            var type = SceneHarness.Letters[step[1]];
             var unit = step[2..];
             if (step[0] == '+') army.EnemySent(type, unit);
             else

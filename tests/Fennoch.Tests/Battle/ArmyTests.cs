@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Velm.Fennoch;
@@ -37,6 +38,7 @@ internal static class ArmyLevels
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ArmySpawnTests
 {
     [Theory]
@@ -49,7 +51,7 @@ public class ArmySpawnTests
         h.Layout(size switch { 3 => ArmyLevels.Yellow3, 4 => ArmyLevels.Yellow4, _ => ArmyLevels.Yellow10 });
 
         h.Tap(0, 0);
-        h.TickSeconds(0.5f);
+        h.Seconds(0.5f);
 
         var heros = h.Mode.Heros[ColorType.Yellow];
         Assert.Equal(powers.Select(p => BattleContent.HeroTemplate(ColorType.Yellow, p)), heros.Select(u => u.SceneObject.Name));
@@ -90,7 +92,7 @@ public class ArmySpawnTests
         for (int i = 0; i < 5; i++)
         {
             counts.Add(h.Mode.Enemies[ColorType.Pink].Count);
-            h.TickSeconds(0.3f, 0.02f);
+            h.Seconds(0.3f, 0.02f);
         }
 
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, counts);
@@ -122,7 +124,7 @@ public class ArmySpawnTests
         using var h = new LevelHarness(data: ArmyLevels.Of((ColorType.Yellow, 0, 1)));
         h.Layout(ArmyLevels.Yellow3);
         h.Tap(0, 0);
-        h.TickSeconds(0.3f);
+        h.Seconds(0.3f);
         var hero = h.Mode.Heros[ColorType.Yellow][0];
 
         ArmyLevels.Kill(hero);
@@ -133,6 +135,7 @@ public class ArmySpawnTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ArmyCoinTests
 {
     [Fact]
@@ -146,7 +149,7 @@ public class ArmyCoinTests
         var sounds = h.Audio.CountOf(AudioType.Coin);
 
         h.Tap(0, 0);
-        h.TickSeconds(0.5f);
+        h.Seconds(0.5f);
 
         Assert.Equal(new[] { 2, 2, 2, 2, 2, 2 }, h.Coins.Items.Select(c => c.amount));
         Assert.Equal(sounds + 1, h.Audio.CountOf(AudioType.Coin));
@@ -160,7 +163,7 @@ public class ArmyCoinTests
         using var h = new LevelHarness(data: ArmyLevels.Of((ColorType.Yellow, 0, 1), (ColorType.Blue, 0, 1)), income: 1.2f);
         h.Layout(ArmyLevels.Yellow3);
         h.Tap(0, 0);
-        h.TickSeconds(0.3f);
+        h.Seconds(0.3f);
         var heros = h.Mode.Heros[ColorType.Yellow].ToList();
         Assert.Equal(3, heros.Count);
         var sounds = h.Audio.CountOf(AudioType.Coin);
@@ -192,7 +195,7 @@ public class ArmyCoinTests
         h.Tap(0, 0);
         Assert.Single(h.Mode.Heros[ColorType.Yellow]);
         ArmyLevels.Kill(yellow);
-        h.TickSeconds(0.5f);
+        h.Seconds(0.5f);
 
         // The kill, the soldier that had appeared, and the three still to come.
         Assert.Equal(5, h.Coins.Count);
@@ -205,7 +208,7 @@ public class ArmyCoinTests
         using var h = new LevelHarness(data: ArmyLevels.Of((ColorType.Yellow, 0, 1), (ColorType.Blue, 0, 1)));
         h.Layout("YPOGY", "OGYPO", "YPOGY", "BBBYP");
         h.Tap(0, 0);
-        h.TickSeconds(0.3f);
+        h.Seconds(0.3f);
 
         ArmyLevels.Kill(h.Mode.Enemies[ColorType.Yellow][0]);
 
@@ -214,6 +217,7 @@ public class ArmyCoinTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ArmyOutcomeTests
 {
     [Fact]
@@ -221,7 +225,7 @@ public class ArmyOutcomeTests
     {
         using var h = new LevelHarness(data: ArmyLevels.OnePerColour(), health: 40f);
         h.Layout(ArmyLevels.Yellow3);
-        h.TickSeconds(0.4f);
+        h.Seconds(0.4f);
         var orange = h.Mode.Enemies[ColorType.Orange][0];
         h.Gate.Health = 33f;
 
@@ -233,7 +237,7 @@ public class ArmyOutcomeTests
         Assert.Empty(h.Mode.Heros);
 
         h.Tap(0, 0); // refused once completion has begun
-        h.TickSeconds(4f);
+        h.Seconds(4f);
 
         Assert.Single(h.Completing);
         Assert.True(h.Completing[0].Succeed);
@@ -252,7 +256,7 @@ public class ArmyOutcomeTests
         Assert.True(h.Mode.IsCompleted);
 
         h.Gate.Health = 0f;
-        h.TickSeconds(4f);
+        h.Seconds(4f);
 
         Assert.True(Assert.Single(h.Completed).Succeed);
         Assert.Single(h.Completing);
@@ -266,7 +270,7 @@ public class ArmyOutcomeTests
         h.Gate.Dead += _ => dead++;
 
         Assert.True(h.TickUntil(() => h.Completed.Count > 0, 60f, 0.02f));
-        h.TickSeconds(1f, 0.02f);
+        h.Seconds(1f, 0.02f);
 
         Assert.True(dead >= 1);
         Assert.False(Assert.Single(h.Completed).Succeed);
@@ -281,7 +285,7 @@ public class ArmyOutcomeTests
         // Only the colour that sends enemies is fought; the others were never open.
         Assert.Equal(new[] { ColorType.Green }, h.Mode.Enemies.Keys);
         ArmyLevels.KillAll(h, ColorType.Green);
-        h.TickSeconds(4f);
+        h.Seconds(4f);
         Assert.True(h.Mode.IsCompleted);
         Assert.True(Assert.Single(h.Completed).Succeed);
         Assert.Empty(h.Mode.Enemies);
@@ -291,19 +295,19 @@ public class ArmyOutcomeTests
     public void A_fallen_gate_fails_the_level_with_the_strength_left_and_a_later_last_kill_starts_nothing()
     {
         using var h = new LevelHarness(data: ArmyLevels.Of((ColorType.Green, 1, 2)), health: 40f);
-        h.TickSeconds(0.4f);
+        h.Seconds(0.4f);
         var enemies = h.Mode.Enemies[ColorType.Green].ToList();
         Assert.Equal(2, enemies.Count);
 
         h.Gate.Health = 0f;
-        h.TickSeconds(0.2f);
+        h.Seconds(0.2f);
         var result = Assert.Single(h.Completed);
         Assert.False(result.Succeed);
         Assert.Equal(0f, result.Health);
         Assert.Equal(enemies.Sum(e => e.Health), result.EnemyTotalHealth);
 
         foreach (var enemy in enemies) ArmyLevels.Kill(enemy);
-        h.TickSeconds(4f);
+        h.Seconds(4f);
         Assert.Single(h.Completed);
         Assert.Single(h.Completing);
     }
@@ -322,6 +326,7 @@ public class ArmyOutcomeTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ArmyLateSpawnTests
 {
     [Fact]
@@ -338,7 +343,7 @@ public class ArmyLateSpawnTests
 
         // A match now still sends soldiers: the rest of the line is on its way.
         h.Tap(0, 0);
-        h.TickSeconds(0.3f, 0.02f);
+        h.Seconds(0.3f, 0.02f);
         Assert.Equal(3, h.Mode.Heros[ColorType.Yellow].Count);
         Assert.Equal(5, h.Coins.Count);
 
@@ -351,11 +356,12 @@ public class ArmyLateSpawnTests
         ArmyLevels.Kill(late[1]);
         Assert.False(h.Mode.Enemies.ContainsKey(ColorType.Yellow));
         Assert.True(h.Mode.IsCompleted);
-        h.TickSeconds(4f);
+        h.Seconds(4f);
         Assert.True(Assert.Single(h.Completed).Succeed);
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ArmyTearDownTests
 {
     [Fact]
@@ -364,7 +370,7 @@ public class ArmyTearDownTests
         using var h = new LevelHarness(data: ArmyLevels.Of((ColorType.Yellow, 0, 4), (ColorType.Blue, 2, 2)));
         h.Layout(ArmyLevels.Yellow4);
         h.Tap(0, 0);
-        h.TickSeconds(0.6f, 0.02f);
+        h.Seconds(0.6f, 0.02f);
         var units = h.Mode.Heros.Values.SelectMany(l => l).Cast<Player>().Concat(h.Mode.Enemies.Values.SelectMany(l => l)).ToList();
         Assert.True(units.Count >= 4);
         int deaths = 0;
@@ -372,7 +378,7 @@ public class ArmyTearDownTests
         var coins = h.CoinTotal;
 
         h.Mode.End();
-        h.TickSeconds(1f, 0.02f);
+        h.Seconds(1f, 0.02f);
 
         Assert.All(units, u => Assert.False(u.IsAlive));
         Assert.Equal(0, deaths);

@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
 /// <summary>The built-in player's choice in a real battle: the group worth most to it, not the largest.</summary>
+[Collection(ProcessWideState.NAME)]
 public class AutoPlayerBattleTests
 {
     // A blue group of six and a yellow group of three; no other colour makes a group.
@@ -26,9 +28,9 @@ public class AutoPlayerBattleTests
         h.Layout(BigBlueSmallYellow);
         if (yellowMarches)
         {
-            h.TickSeconds(1f);
+            h.Seconds(1f);
             foreach (var enemy in h.Mode.Enemies[ColorType.Blue]) enemy.IsFrozen = true;
-            h.TickSeconds(13f);
+            h.Seconds(13f);
             var lanes = new LaneReading(h.Mode, UnitStrengths.For(h.World));
             lanes.Read();
             Assert.True(lanes.Near(ColorType.Yellow) > 0.5f && lanes.Near(ColorType.Blue) < 0.15f,
@@ -45,6 +47,7 @@ public class AutoPlayerBattleTests
 }
 
 /// <summary>The built-in player's freeze: tapped on the play screen's button when the gate is in danger, and only then.</summary>
+[Collection(ProcessWideState.NAME)]
 public class AutoPlayerFreezeTests
 {
     [Theory]

@@ -34,58 +34,28 @@ internal sealed class RecordingAudioDevice : IAudioDevice
 }
 
 /// <summary>
-/// A headless battlefield: one world with the soldier and effect templates, a configuration with speed 1,
-/// and the framework's facades reset before and after. Ticks of 0.02 s run exactly one physics step.
+/// A headless battlefield on the <see cref="SceneHarness"/>: the soldier and effect templates and a
+/// configuration with speed 1, with no board. Frames of 0.02 s run exactly one physics step.
 /// </summary>
-internal sealed class BattleScope : IDisposable
+internal sealed class BattleScope : SceneHarness
 {
     public const float STEP = 0.02f;
 
-    public World World { get; }
-    public ManualClock Clock { get; } = new();
-    public RecordingAudioDevice Audio { get; } = new();
-    public GameConfigurationData Configuration { get; } = new() { Speed = 1f };
+    public GameConfigurationData Configuration { get; }
     public UnitsData Units { get; }
 
-    public BattleScope()
+    public BattleScope() : this(new GameConfigurationData { Speed = 1f }) { }
+
+    private BattleScope(GameConfigurationData configuration) : base(store: null, logging: false, configuration: configuration)
     {
-        Reset();
-        GameConfiguration.Reset(Configuration);
-        World = new World(new WorldOptions { RethrowErrors = true, Clock = Clock, AudioDevice = Audio });
+        FrameTime = STEP;
+        Configuration = configuration;
         Layers.ConfigureCollisions(World.Physics);
         Units = BattleContent.RegisterUnits(World);
         BattleContent.RegisterEffects(World);
     }
 
-    private static void Reset()
-    {
-        StaticState.Reset();
-        SingletonBehaviour<InventorySystem>.ResetSingleton();
-        SingletonBehaviour<ParticleManager>.ResetSingleton();
-        SingletonBehaviour<WarSoundManager>.ResetSingleton();
-        SingletonBehaviour<VirtualCameraManager>.ResetSingleton();
-        GameConfiguration.Reset();
-    }
-
-    public void Tick(float dt = STEP, int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Clock.Advance(dt);
-            World.Tick(dt);
-        }
-    }
-
-    /// <summary>Ticks until <paramref name="done"/> holds or <paramref name="seconds"/> of game time pass; true if it held.</summary>
-    public bool TickUntil(Func<bool> done, float seconds, float dt = STEP)
-    {
-        for (float t = 0; t < seconds; t += dt)
-        {
-            if (done()) return true;
-            Tick(dt);
-        }
-        return done();
-    }
+    protected override GameMode? BoardMode => null;
 
     /// <summary>A walkable strip along z, as a lane.</summary>
     public void AddLane(float x0 = -3, float z0 = -5, float x1 = 3, float z1 = 40) =>
@@ -107,11 +77,5 @@ internal sealed class BattleScope : IDisposable
             if (health is float h) unit.StartHealth = h;
             return unit;
         }
-    }
-
-    public void Dispose()
-    {
-        World.Dispose();
-        Reset();
     }
 }

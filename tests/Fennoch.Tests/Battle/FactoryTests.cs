@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
+[Collection(ProcessWideState.NAME)]
 public class FactoryTests
 {
     private static CharacterManager NewFactory(BattleScope scope)
@@ -67,6 +69,7 @@ public class FactoryTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class UnitsDataTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "fennoch-units-" + Guid.NewGuid().ToString("N"));

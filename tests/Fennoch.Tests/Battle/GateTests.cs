@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
+[Collection(ProcessWideState.NAME)]
 public class GateTests
 {
     private static Gate NewGate(BattleScope scope, float health)
@@ -99,6 +101,7 @@ public class GateTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class TurretTests
 {
     [Fact]

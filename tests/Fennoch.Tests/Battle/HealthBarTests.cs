@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Engine.UI;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
+[Collection(ProcessWideState.NAME)]
 public class HealthBarTests
 {
     private static (HealthBar Bar, HealthInventory Inventory) NewBar(BattleScope scope, int items)

@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
 /// <summary>Whole levels played headless as the game plays them: won or lost by play alone.</summary>
+[Collection(ProcessWideState.NAME)]
 public class LevelPlayTests
 {
     // Game time a level may take before the test gives up; level 1 ends within about 35 s either way.
@@ -48,7 +50,7 @@ public class LevelPlayTests
         Assert.Equal(0f, result.Health);
         Assert.True(result.EnemyTotalHealth > 0);
         Assert.Equal(leftAtEnd, result.EnemyTotalHealth);
-        h.TickSeconds(3f, STEP);
+        h.Seconds(3f, STEP);
         Assert.Single(h.Completed);
     }
 

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Fennoch.Tests.Flow;
@@ -6,6 +7,7 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Battle;
 
 /// <summary>A paused game is a still picture: nothing on the battlefield moves until it resumes.</summary>
+[Collection(ProcessWideState.NAME)]
 public class PausedSceneryTests
 {
     [Fact]

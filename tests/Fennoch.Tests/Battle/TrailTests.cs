@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Velm.Fennoch;
@@ -5,6 +6,7 @@ using Velm.Tweener;
 
 namespace Fennoch.Tests.Battle;
 
+[Collection(ProcessWideState.NAME)]
 public class TriggerTests
 {
     private static (Trigger Trigger, List<string> Events) NewTrigger(int mask)
@@ -62,6 +64,7 @@ public class TriggerTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class TrailManagerTests
 {
     private sealed record Lane(TrailData Data, ScaleTweener Door);

@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
+[Collection(ProcessWideState.NAME)]
 public class FightTests
 {
     [Fact]
@@ -80,7 +82,7 @@ public class FightTests
         scope.Tick();
 
         // One slow frame holding several physics steps: the enemy falls in its first and lingers to the end.
-        while (!enemy.IsDead) scope.Tick(BattleScope.STEP * stepsPerFrame);
+        while (!enemy.IsDead) scope.Tick(dt: BattleScope.STEP * stepsPerFrame);
 
         Assert.Equal(1, deaths);
         var blood = particles.GetComponent<Velm.PoolManager>()!.GetPooled(BattleContent.BLOOD).Count(p => p.SceneObject.ActiveSelf);

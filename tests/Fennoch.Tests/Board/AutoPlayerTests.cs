@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
+[Collection(ProcessWideState.NAME)]
 public class AutoPlayerTests
 {
     [Fact]
@@ -36,11 +38,11 @@ public class AutoPlayerTests
         largest = h.Mode.GetAllMatchItems(3).Max(g => g.Count);
         h.Mode.Matched += g => taps.Add((h.World.Time.Time, g.Count, largest));
 
-        h.TickSeconds(10f);
+        h.Seconds(10f);
 
         // Given no source, it put its own after the world's, as a host puts one after the mouse.
         var composite = Assert.IsType<CompositeInputSource>(h.World.Input.Source);
-        Assert.Same(h.Script, composite.Sources[0]);
+        Assert.Same(h.Input, composite.Sources[0]);
         Assert.Same(player.Input, composite.Sources[1]);
         Assert.True(taps.Count >= 8, $"only {taps.Count} taps in 10 s");
         Assert.Equal(taps.Count, player.Taps);
@@ -80,7 +82,7 @@ public class AutoPlayerTests
         var taps = new List<double>();
         var waits = new List<float> { player.CurrentWait };
         h.Mode.Matched += _ => { taps.Add(h.World.Time.Time); waits.Add(player.CurrentWait); };
-        h.TickSeconds(20f);
+        h.Seconds(20f);
         return (taps, waits);
     }
 
@@ -89,9 +91,9 @@ public class AutoPlayerTests
     {
         using var h = new BoardHarness();
         var player = h.Mode.SceneObject.AddComponent<AutoPlayer>();
-        player.Input = h.Script;
+        player.Input = h.Input;
         h.World.Routines.Start(h.Mode, h.Mode.GameFailed(0));
-        h.TickSeconds(2f);
+        h.Seconds(2f);
         Assert.Equal(0, player.Taps);
     }
 }

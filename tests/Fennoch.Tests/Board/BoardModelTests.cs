@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
 /// <summary>The board's rules on their own: no world, no boxes, only colours on cells.</summary>
+[Collection(ProcessWideState.NAME)]
 public class BoardModelTests
 {
     private static readonly ColorType[] Palette = BoardContent.BoxTemplates.Select(t => t.Type).ToArray();
@@ -13,7 +15,7 @@ public class BoardModelTests
         var model = new BoardModel(new Grid(rows[0].Length, rows.Length), Palette, seed);
         for (int r = 0; r < rows.Length; r++)
             for (int x = 0; x < rows[r].Length; x++)
-                model[new Coord(x, rows.Length - 1 - r)] = rows[r][x] == '.' ? null : BoardHarness.Letters[rows[r][x]];
+                model[new Coord(x, rows.Length - 1 - r)] = rows[r][x] == '.' ? null : SceneHarness.Letters[rows[r][x]];
         return model;
     }
 
@@ -23,7 +25,7 @@ public class BoardModelTests
         var rows = new string[grid.Row];
         for (int r = 0; r < grid.Row; r++)
             rows[r] = new string(Enumerable.Range(0, grid.Column)
-                .Select(x => model[new Coord(x, grid.Row - 1 - r)] is { } c ? BoardHarness.Letter(c) : '.').ToArray());
+                .Select(x => model[new Coord(x, grid.Row - 1 - r)] is { } c ? SceneHarness.Letter(c) : '.').ToArray());
         return rows;
     }
 

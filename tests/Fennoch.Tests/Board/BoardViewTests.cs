@@ -1,7 +1,9 @@
+using Fennoch.Tests.Framework;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
+[Collection(ProcessWideState.NAME)]
 public class BoardViewTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
+[Collection(ProcessWideState.NAME)]
 public class BoxTests
 {
     private sealed class Hit(float damage) : IDamaging
@@ -139,6 +140,7 @@ public class BoxTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class BoxManagerTests
 {
     private static BoxManager Factory(TestScope scope, IEnumerable<BoxTemplate>? templates = null)
@@ -217,6 +219,7 @@ public class BoxManagerTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class MatchHeroCalculatorTests
 {
     [Theory]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Engine;
 using Fennoch.Tests.Framework;
@@ -5,6 +6,7 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
+[Collection(ProcessWideState.NAME)]
 public class GameModeTests
 {
     private static readonly string[] TwoGroups =
@@ -122,7 +124,7 @@ public class GameModeTests
 
         h.World.Routines.Start(h.Mode, h.Mode.GameSucceed(1f));
         Assert.True(h.Mode.IsCompleted);
-        h.TickSeconds(4.5f);
+        h.Seconds(4.5f);
 
         Assert.Equal(2, events.Count);
         Assert.Equal(("Completing", true), (events[0].Name, events[0].Succeed));
@@ -175,11 +177,11 @@ public class GameModeTests
         Assert.Empty(h.Mode.Items);
         Assert.False(routine.IsRunning);
         Assert.Equal(17, boxes.Count(b => !b!.IsAlive));
-        h.TickSeconds(0.2f); // the matched three finish their shrink
+        h.Seconds(0.2f); // the matched three finish their shrink
         Assert.All(boxes, b => Assert.False(b!.IsAlive));
 
         h.Mode.Continue();
-        h.Script.Click(270, 480);
+        h.PressAt(new Vector2(270, 480));
         h.Tick(2);
         Assert.Equal(1, matched);
     }
@@ -202,7 +204,7 @@ public class GameModeTests
         using var h = new BoardHarness();
         int touches = 0;
         InputManager.Instance!.Touch += (_, _) => touches++;
-        h.Script.Click(5, 5);
+        h.PressAt(new Vector2(5, 5));
         h.Tick(2);
         Assert.Equal(0, touches);
         h.Tap(0, 0);
@@ -233,6 +235,7 @@ public class GameModeTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class GameModeFactoryTests
 {
     [Theory]

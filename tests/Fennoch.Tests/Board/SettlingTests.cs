@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
+[Collection(ProcessWideState.NAME)]
 public class SettlingTests
 {
     [Fact]
@@ -27,7 +29,7 @@ public class SettlingTests
             Assert.Equal(h.Mode.Get3DPosition(new Coord(2, h.Grid.Row + n)), box.Transform.LocalPosition);
             Assert.Equal(BoardContent.BoxTemplates[rnd.Next(0, 5)].Type, box.Type);
         }
-        h.TickSeconds(Box.DURATION);
+        h.Seconds(Box.DURATION);
         for (int y = 1; y < 4; y++) Assert.Equal(h.Mode.Get3DPosition(new Coord(2, y)), h[2, y]!.Transform.LocalPosition);
     }
 
@@ -122,7 +124,7 @@ public class SettlingTests
         int shuffles = h.Mode.ShuffleCount;
         h.Tap(2, 0);
         h.Configuration.MinMatchCount = 12;
-        h.TickSeconds(0.7f);
+        h.Seconds(0.7f);
         Assert.Equal(shuffles + 1, h.Mode.ShuffleCount);
         Assert.False(h.Mode.Interactable);
         Assert.True(h.Mode.GetAllMatchItems(12).Count > 0, "the rescue made a group");

@@ -1,7 +1,9 @@
+using Fennoch.Tests.Framework;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Boosters;
 
+[Collection(ProcessWideState.NAME)]
 public class BoosterDataTests
 {
     private sealed class UnlistedBooster(GameMode? mode) : Booster(mode)

@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Board;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Boosters;
 
+[Collection(ProcessWideState.NAME)]
 public class HintBoosterTests
 {
     private static readonly BoosterTuningData Tuning = new() { HintPulseSeconds = 1f, HintBrightness = 0.5f };
@@ -40,7 +42,7 @@ public class HintBoosterTests
         Assert.Equal(4, hint.Hinted.Count);
         Assert.All(blue, b => Assert.Contains(hint.Hinted, h => ReferenceEquals(h, b)));
 
-        board.TickSeconds(0.5f); // the middle of a pulse: brightest
+        board.Seconds(0.5f); // the middle of a pulse: brightest
         Assert.All(blue, b => Assert.Equal(Color.Lerp(before[b], Color.White, 0.5f).R, BodyColor(b).R, 1e-2f));
         Assert.All(others, b => Assert.Equal(before[b], BodyColor(b)));
 
@@ -88,6 +90,7 @@ public class HintBoosterTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class BoosterTuningTests
 {
     [Fact]

@@ -62,7 +62,7 @@ internal sealed class BoosterFixture : IDisposable
 
     public string? Stored => World.Prefs.Get("VelmFennochBoosterPrefsData");
 
-    public void Tick(int frames = 1) => Scope.Tick(1f / 60, frames);
+    public void Tick(int frames = 1) => Scope.Tick(frames);
 
     public void Dispose()
     {

@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Boosters;
 
+[Collection(ProcessWideState.NAME)]
 public class BoosterManagerTests
 {
     private static readonly BoosterTuningData Tuning = new() { FreezeSeconds = 1 };

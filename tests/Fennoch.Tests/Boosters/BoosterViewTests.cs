@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Engine.UI;
 using Fennoch.Tests.PopupRules;
@@ -9,6 +10,7 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Boosters;
 
+[Collection(ProcessWideState.NAME)]
 public class BoosterBadgeTests
 {
     [Theory]
@@ -30,6 +32,7 @@ public class BoosterBadgeTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class BoosterButtonsTests
 {
     private static (UiScope scope, BoosterButtons row) Row()
@@ -100,6 +103,7 @@ public class BoosterButtonsTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class BoosterRowTests
 {
     private sealed class OrphanButton : BoosterButton<HintBooster> { }
@@ -144,6 +148,7 @@ public class BoosterRowTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ExtraPopupControllerTests
 {
     /// <summary>The flow manager's booster side: a real booster manager, and a pause that may be refused.</summary>
@@ -275,7 +280,7 @@ public class ExtraPopupControllerTests
         f.Scope.Tick(10);
         var button = Assert.IsType<RewardedButton>(popup.RewardButton);
         Assert.True(button.IsLocked);
-        f.Scope.Click(button);
+        f.Scope.PressLocked(button);
         Assert.Empty(f.Ads.Rewarded);
 
         f.Ads.RewardedReady = true;

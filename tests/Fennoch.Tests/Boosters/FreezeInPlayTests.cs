@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Fennoch.Tests.Battle;
@@ -28,6 +29,7 @@ internal readonly record struct Stillness(Vector3 Position, Quaternion Rotation,
 }
 
 /// <summary>The freeze booster on the real enemies of a running level.</summary>
+[Collection(ProcessWideState.NAME)]
 public class FreezeInPlayTests
 {
     private static List<Enemy> Living(GameMode mode) => mode.Enemies.Values.SelectMany(l => l).Where(e => e.IsAlive && !e.IsDead).ToList();
@@ -74,6 +76,7 @@ public class FreezeInPlayTests
 /// The freeze on the real enemy templates in a level of its own: one long blue line, the booster fired and
 /// ticked as the flow does.
 /// </summary>
+[Collection(ProcessWideState.NAME)]
 public class FreezeBattleTests
 {
     private const ColorType BLUE = ColorType.Blue;
@@ -113,23 +116,23 @@ public class FreezeBattleTests
     {
         using var h = Level(30);
         var manager = Boosters(h);
-        h.TickSeconds(0.5f);
+        h.Seconds(0.5f);
         var early = Blue(h);
         var own = Stillness.Colours(early[0]);
         var freeze = Freeze(manager);
-        h.TickSeconds(0.7f);
+        h.Seconds(0.7f);
         var late = Blue(h).Except(early).ToList();
         Assert.NotEmpty(late);
 
         var held = late.ToDictionary(e => e, Stillness.Of);
-        h.TickSeconds(0.5f);
+        h.Seconds(0.5f);
         Assert.All(late, e => Assert.Equal(held[e], Stillness.Of(e)));
         Assert.All(late, e => Assert.Equal(Stillness.Frosted(own, Tuning), Stillness.Colours(e)));
 
-        h.TickSeconds(1f);
+        h.Seconds(1f);
         Assert.False(freeze.IsActive);
         Assert.All(late.Concat(early), e => Assert.Equal(own, Stillness.Colours(e)));
-        h.TickSeconds(0.5f);
+        h.Seconds(0.5f);
         Assert.All(late, e => Assert.NotEqual(held[e].Position, e.Transform.Position));
     }
 
@@ -138,7 +141,7 @@ public class FreezeBattleTests
     {
         using var h = Level(1);
         var manager = Boosters(h);
-        h.TickSeconds(0.5f);
+        h.Seconds(0.5f);
         var enemy = Assert.Single(Blue(h));
         Freeze(manager);
         var at = enemy.Transform.Position;
@@ -147,12 +150,12 @@ public class FreezeBattleTests
         var heroHealth = hero.Health;
         var enemyHealth = enemy.Health;
 
-        h.TickSeconds(0.5f);
+        h.Seconds(0.5f);
         Assert.Equal(heroHealth, hero.Health);
         Assert.True(enemy.Health < enemyHealth, "the hero's blows did not land");
         Assert.Equal(at, enemy.Transform.Position);
 
-        h.TickSeconds(1.6f); // thawed
+        h.Seconds(1.6f); // thawed
         Assert.True(hero.Health < heroHealth, "the thawed enemy did not fight back");
     }
 
@@ -161,18 +164,18 @@ public class FreezeBattleTests
     {
         using var h = Level(1);
         var manager = Boosters(h);
-        h.TickSeconds(0.5f);
+        h.Seconds(0.5f);
         var enemy = Assert.Single(Blue(h));
         var freeze = Freeze(manager);
         var gate = h.Gate.GetComponent<Collider>()!.Bounds.Center;
         enemy.Transform.Position = new Vector3(Battlefield.LaneX(BLUE), enemy.Transform.Position.Y, gate.Z);
         var health = h.Gate.Health;
 
-        h.TickSeconds(1f);
+        h.Seconds(1f);
         Assert.Equal(health, h.Gate.Health);
         Assert.False(enemy.IsDead);
 
-        h.TickSeconds(1.2f);
+        h.Seconds(1.2f);
         Assert.False(freeze.IsActive);
         Assert.True(h.Gate.Health < health);
         Assert.True(enemy.IsDead);
@@ -183,21 +186,21 @@ public class FreezeBattleTests
     {
         using var h = Level(3);
         var manager = Boosters(h);
-        h.TickSeconds(1f);
+        h.Seconds(1f);
         var enemies = Blue(h);
         var own = enemies.ToDictionary(e => e, Stillness.Colours);
         Freeze(manager);
-        h.TickSeconds(1f);
+        h.Seconds(1f);
         Freeze(manager);
-        h.TickSeconds(1.5f); // the first has ended
+        h.Seconds(1.5f); // the first has ended
         var held = enemies.ToDictionary(e => e, Stillness.Of);
-        h.TickSeconds(0.2f);
+        h.Seconds(0.2f);
         Assert.All(enemies, e => Assert.Equal(held[e], Stillness.Of(e)));
         Assert.All(enemies, e => Assert.Equal(Stillness.Frosted(own[e], Tuning), Stillness.Colours(e)));
 
         manager.Destruct(); // the next level's preparation
         Assert.All(enemies, e => Assert.Equal(own[e], Stillness.Colours(e)));
-        h.TickSeconds(0.3f);
+        h.Seconds(0.3f);
         Assert.All(enemies, e => Assert.NotEqual(held[e].Position, e.Transform.Position));
     }
 }

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Advertising;
 using Fennoch.Tests.Flow;
@@ -6,6 +7,7 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Chests;
 
+[Collection(ProcessWideState.NAME)]
 public class ChestRoomTests
 {
     /// <summary>A game whose player holds <paramref name="keys"/> keys, with a fake ad network and recording level rules.</summary>

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Fennoch.Tests.Flow;
@@ -5,6 +6,7 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Chests;
 
+[Collection(ProcessWideState.NAME)]
 public class KeyTests
 {
     private static GameHarness WithKeys(int keys, int keysPerWin = 1, int width = 540, int height = 960)

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Text.Json.Nodes;
 using Engine;
 using Fennoch.Tests.Flow;
@@ -7,6 +8,7 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Chests;
 
+[Collection(ProcessWideState.NAME)]
 public class TreasureTests
 {
     private const string RECORD = "VelmFennochTreasurePrefsData";

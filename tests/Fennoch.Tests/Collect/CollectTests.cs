@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -39,6 +40,7 @@ internal sealed class FlightScene : IDisposable
     public void Dispose() => Scope.Dispose();
 }
 
+[Collection(ProcessWideState.NAME)]
 public class CollectTests
 {
     public static TheoryData<int, int[]> Splits => new()
@@ -144,6 +146,7 @@ public class CollectTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class UICollectorTests
 {
     [Fact]

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Reflection;
 using Engine;
 using Fennoch.Tests.Battle;
@@ -13,6 +14,7 @@ internal sealed class CurrencyListener : ISubscriber<CurrencyMessage>
     public void OnReceiveMessage(CurrencyMessage message) => Received.Add((message.Coin, message.Gem));
 }
 
+[Collection(ProcessWideState.NAME)]
 public class CollectedPrefsDataTests
 {
     private const string KEY = "VelmFennochCollectedPrefsData";

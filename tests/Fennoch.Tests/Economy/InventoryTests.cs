@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Battle;
 using Velm.Fennoch;
@@ -13,6 +14,7 @@ internal sealed class Observer<T> : IInventoryNotify<T>
     public void OnDetachedInventory() => Calls.Add("detached");
 }
 
+[Collection(ProcessWideState.NAME)]
 public class InventoryTests
 {
     private static HealthInventory NewInventory() => SceneObject.Create("Inventory").AddComponent<HealthInventory>();

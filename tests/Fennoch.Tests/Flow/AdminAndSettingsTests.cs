@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -10,6 +11,7 @@ using Velm.Vibration;
 
 namespace Fennoch.Tests.Flow;
 
+[Collection(ProcessWideState.NAME)]
 public class AdminAndSettingsTests
 {
     private static Alert AlertOf(GameHarness game) => game.World.FindObjectOfType<Alert>()!;

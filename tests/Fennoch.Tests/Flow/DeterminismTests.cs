@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using System.Globalization;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Flow;
 
+[Collection(ProcessWideState.NAME)]
 public class DeterminismTests
 {
     private const int TAP_EVERY = 45;

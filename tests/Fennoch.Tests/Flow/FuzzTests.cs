@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -12,6 +13,7 @@ namespace Fennoch.Tests.Flow;
 /// case must end in a played level or one clear line: never a hang (each case has a time limit), an
 /// exception, or a heap above 500 MB.
 /// </summary>
+[Collection(ProcessWideState.NAME)]
 public class FuzzTests
 {
     private const long MemoryLimit = 500L * 1024 * 1024;

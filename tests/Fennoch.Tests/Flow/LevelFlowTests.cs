@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm;
 using Velm.Fennoch;
@@ -47,6 +48,7 @@ internal sealed class FlowEvents : IDisposable
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class LevelFlowTests
 {
     [Theory]
@@ -234,6 +236,7 @@ public class LevelFlowTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class QuickTapTests
 {
     [Fact]

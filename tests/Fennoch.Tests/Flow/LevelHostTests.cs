@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Flow;
 
+[Collection(ProcessWideState.NAME)]
 public class LevelHostTests
 {
     [Fact]

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Flow;
 using Microsoft.Data.Sqlite;
@@ -7,6 +8,7 @@ using Velm.UI;
 namespace Fennoch.Tests.Flow;
 
 /// <summary>The game on the real SQLite store, with the disk's faults put into the store's file layer.</summary>
+[Collection(ProcessWideState.NAME)]
 public class SaveWarningTests
 {
     private sealed class FailingDisk(int sqliteCode, string message) : StoreFileLayer

@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.Fennoch;
 using Velm.Localization;
 
 namespace Fennoch.Tests.Flow;
 
+[Collection(ProcessWideState.NAME)]
 public class StartupTests
 {
     [Fact]

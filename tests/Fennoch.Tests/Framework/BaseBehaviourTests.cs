@@ -3,6 +3,7 @@ using Velm;
 
 namespace Fennoch.Tests.Framework;
 
+[Collection(ProcessWideState.NAME)]
 public class BaseBehaviourTests
 {
     public sealed class Watched : BaseBehaviour
@@ -96,13 +97,13 @@ public class BaseBehaviourTests
         using var scope = new TestScope();
         var b = SceneObject.Create("a").AddComponent<Watched>();
         b.Destruct(1f);
-        scope.Tick(0.25f, 3);
+        scope.Tick(3, 0.25f);
         Assert.False(b.SceneObject.IsDestroyed);
         scope.World.Time.TimeScale = 0;
-        scope.Tick(0.25f, 4);
+        scope.Tick(4, 0.25f);
         Assert.False(b.SceneObject.IsDestroyed);
         scope.World.Time.TimeScale = 1;
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
         Assert.True(b.SceneObject.IsDestroyed);
     }
 }

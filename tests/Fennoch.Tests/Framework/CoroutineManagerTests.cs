@@ -5,6 +5,7 @@ using Velm.Utilities;
 
 namespace Fennoch.Tests.Framework;
 
+[Collection(ProcessWideState.NAME)]
 public class CoroutineManagerTests
 {
     private const string NotInitialized = "Coroutine Manager is not initialized.";
@@ -129,9 +130,9 @@ public class CoroutineManagerTests
         Assert.False(wrapper.IsRunning); // it does not wait for the routine it started
 
         runner.StartRoutine(later);
-        scope.Tick(0.25f, 3);
+        scope.Tick(3, 0.25f);
         Assert.DoesNotContain("later:0", journal);
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
         Assert.Contains("later:0", journal);
 
         // The routine runs on the host, not on the component that ran the wrapper.
@@ -177,6 +178,7 @@ public class CoroutineManagerTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class CoroutineUtilTests
 {
     private sealed class Host : BaseBehaviour { }
@@ -189,12 +191,12 @@ public class CoroutineUtilTests
         int calls = 0;
         host.StartRoutine(CoroutineUtil.WaitAndDo(1f, () => calls++));
         scope.World.Time.TimeScale = 0;
-        scope.Tick(0.25f, 8);
+        scope.Tick(8, 0.25f);
         Assert.Equal(0, calls);
         scope.World.Time.TimeScale = 1;
-        scope.Tick(0.25f, 3);
+        scope.Tick(3, 0.25f);
         Assert.Equal(0, calls);
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
         Assert.Equal(1, calls);
     }
 
@@ -219,9 +221,9 @@ public class CoroutineUtilTests
         var host = SceneObject.Create("h").AddComponent<Host>();
         scope.World.Time.TimeScale = 0;
         var r = host.StartRoutine(CoroutineUtil.WaitForRealTime(1f));
-        scope.Tick(0.25f, 3);
+        scope.Tick(3, 0.25f);
         Assert.True(r.IsRunning);
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
         Assert.False(r.IsRunning);
     }
 }

@@ -5,6 +5,7 @@ using Velm;
 
 namespace Fennoch.Tests.Framework;
 
+[Collection(ProcessWideState.NAME)]
 public class CountdownViewTests
 {
     private sealed class Fixed(double seconds) : ICountdown
@@ -32,6 +33,7 @@ public class CountdownViewTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ScrollRectExtensionTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Velm.Attributes;
 
 namespace Fennoch.Tests.Framework;
 
+[Collection(ProcessWideState.NAME)]
 public class EnumExtensionTests
 {
     private sealed class Marked;
@@ -40,6 +41,7 @@ public class EnumExtensionTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class TransformExtensionTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Velm.Serialization;
 
 namespace Fennoch.Tests.Framework;
 
+[Collection(ProcessWideState.NAME)]
 public class JsonPrefsTests
 {
     private const string Key = "FennochTestsFrameworkSamplePrefsData";
@@ -176,6 +177,7 @@ public class JsonPrefsTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class DateTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Velm;
 
 namespace Fennoch.Tests.Framework;
 
+[Collection(ProcessWideState.NAME)]
 public class LoggerTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Velm.Messaging;
 
 namespace Fennoch.Tests.Framework;
 
+[Collection(ProcessWideState.NAME)]
 public class MessengerTests
 {
     internal class Ping { public int N; }

@@ -4,6 +4,7 @@ using ITimer = Velm.ITimer;
 
 namespace Fennoch.Tests.Framework;
 
+[Collection(ProcessWideState.NAME)]
 public class TimerManagerTests
 {
     /// <summary>Ticks the world and runs one manager pass per frame, as the level manager does.</summary>
@@ -16,7 +17,7 @@ public class TimerManagerTests
     {
         var scope = new TestScope();
         SceneObject.Create("driver").AddComponent<Driver>();
-        scope.Tick(0.25f); // start the driver
+        scope.Tick(dt: 0.25f); // start the driver
         return scope;
     }
 
@@ -41,14 +42,14 @@ public class TimerManagerTests
         var log = Watch(t);
         t.Start();
         Assert.True(t.IsRunning);
-        scope.Tick(0.25f); // joins the list at the end of this pass
+        scope.Tick(dt: 0.25f); // joins the list at the end of this pass
         Assert.Equal(new[] { "started" }, log);
 
-        scope.Tick(0.25f, 3); // 0.75 s counted: still inside the delay
+        scope.Tick(3, 0.25f); // 0.75 s counted: still inside the delay
         Assert.Equal(new[] { "started" }, log);
-        scope.Tick(0.25f, 8); // 1.0 .. 2.75
+        scope.Tick(8, 0.25f); // 1.0 .. 2.75
         Assert.Equal(new[] { "started", "updated 1", "updated 1.25", "updated 1.5", "updated 1.75", "updated 2", "updated 2.25", "updated 2.5", "updated 2.75" }, log);
-        scope.Tick(0.25f, 4);
+        scope.Tick(4, 0.25f);
         Assert.Equal("elapsed 3", log.Last());
         Assert.Single(log, l => l.StartsWith("elapsed", StringComparison.Ordinal));
         Assert.False(t.IsRunning);
@@ -64,7 +65,7 @@ public class TimerManagerTests
         var log = Watch(zero);
         capped.Start();
         zero.Start();
-        scope.Tick(0.25f, 3);
+        scope.Tick(3, 0.25f);
         Assert.Equal(0.3f, capped.Time);
         Assert.Equal(new[] { "started", "elapsed 0" }, log);
     }
@@ -75,22 +76,22 @@ public class TimerManagerTests
         using var scope = NewScope();
         var running = TimerManager.CreateTimer(10, 0, 1);
         running.Start();
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         Assert.Equal(0.25f, running.Time);
 
         TimerManager.Paused = true;
         var late = TimerManager.CreateTimer(10, 0, 1);
         late.Start();
-        scope.Tick(0.25f, 4);
+        scope.Tick(4, 0.25f);
         Assert.Equal(0.25f, running.Time);
         Assert.Equal(1, TimerManager.Count);
 
         TimerManager.Paused = false;
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
         Assert.Equal(0.5f, running.Time);
         Assert.Equal(0f, late.Time); // joined at the end of this pass
         Assert.Equal(2, TimerManager.Count);
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
         Assert.Equal(0.25f, late.Time);
     }
 
@@ -104,11 +105,11 @@ public class TimerManagerTests
         var defaultScale = TimerManager.CreateTimer();
         defaultScale.Interval = 10;
         scaled.Start(); ignoring.Start(); defaultScale.Start();
-        scope.Tick(0.25f);
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
+        scope.Tick(dt: 0.25f);
         Assert.Equal(0.5f, scaled.Time);
         scope.World.Time.TimeScale = 0;
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         Assert.Equal(0.5f, scaled.Time);
         Assert.Equal(0.75f, ignoring.Time);
         Assert.Equal(0f, defaultScale.Time); // a bare timer has a time scale of 0
@@ -121,15 +122,15 @@ public class TimerManagerTests
         var t = TimerManager.CreateTimer(10, 0, 1);
         var log = Watch(t);
         t.Start();
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         t.Pause();
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         Assert.Equal(0.25f, t.Time);
         t.Resume();
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
         t.Stop();
         Assert.False(t.IsRunning);
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
         Assert.Equal(0, TimerManager.Count);
         Assert.Equal(new[] { "started", "updated 0.25", "paused", "resumed", "updated 0.5", "stopped" }, log);
     }
@@ -146,7 +147,7 @@ public class TimerManagerTests
         int elapsed = 0;
         first.Elapsed += _ => elapsed++;
         second.Elapsed += _ => elapsed++;
-        scope.Tick(0.25f, 9);
+        scope.Tick(9, 0.25f);
         // One joins at the end of the first pass; from then on they hand over once per pass.
         Assert.Equal(8, elapsed);
         Assert.Equal(1, TimerManager.Count);
@@ -162,6 +163,7 @@ public class TimerManagerTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class ElapsedAndCountdownTests
 {
     private sealed class Driver : BaseBehaviour
@@ -176,14 +178,14 @@ public class ElapsedAndCountdownTests
         using var scope = new TestScope();
         var timer = new ElapsedTimer(1);
         SceneObject.Create("d").AddComponent<Driver>().Elapsed = timer;
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         Assert.Equal(1f, timer.Value);
         timer.Start();
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         timer.Pause();
-        scope.Tick(0.25f, 40);
+        scope.Tick(40, 0.25f);
         timer.Resume();
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
         Assert.Equal(1.75f, timer.Value);
         timer.Stop();
         Assert.Equal(0f, timer.Value);
@@ -198,11 +200,11 @@ public class ElapsedAndCountdownTests
         Assert.True(c.IsPlaying);
         int completed = 0;
         c.Completed += x => { Assert.Same(c, x); completed++; };
-        scope.Tick(0.25f, 15);
+        scope.Tick(15, 0.25f);
         Assert.Equal(0, completed);
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
         Assert.Equal(1, completed);
-        scope.Tick(0.25f, 20);
+        scope.Tick(20, 0.25f);
         Assert.Equal(1, completed);
         Assert.False(c.IsPlaying);
     }
@@ -220,9 +222,9 @@ public class ElapsedAndCountdownTests
         int completed = 0;
         c.Completed += _ => completed++;
         c.Play();
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         c.Stop();
-        scope.Tick(0.25f, 8);
+        scope.Tick(8, 0.25f);
         Assert.Equal(0, completed);
         Assert.Equal(0f, c.Remaining);
     }
@@ -240,7 +242,7 @@ public class ElapsedAndCountdownTests
         c.Start();
         c.Start(); // already running: nothing
         Assert.Equal(TimeSpan.FromSeconds(1), c.TimeSpan);
-        scope.Tick(0.25f, 5);
+        scope.Tick(5, 0.25f);
         Assert.Equal(new[] { "started", "updated 0.75", "updated 0.5", "updated 0.25", "elapsed" }, log);
         Assert.Equal(TimeSpan.Zero, c.TimeSpan);
         Assert.False(c.IsRunning);
@@ -253,7 +255,7 @@ public class ElapsedAndCountdownTests
         SceneObject.Create("d").AddComponent<Driver>();
         var c = new Countdown { Interval = 2 };
         c.Start();
-        scope.Tick(0.25f, 3);
+        scope.Tick(3, 0.25f);
         Assert.Equal(1.5f, c.Value);
         c.Interval = 3;
         Assert.Equal(2.5f, c.Value);

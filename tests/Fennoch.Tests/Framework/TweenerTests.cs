@@ -5,6 +5,7 @@ using Velm.Tweener;
 
 namespace Fennoch.Tests.Framework;
 
+[Collection(ProcessWideState.NAME)]
 public class TweenerTests
 {
     private static T NewTweener<T>(Action<T> author, Transform? parent = null) where T : TweenerBehaviour, new()
@@ -31,16 +32,16 @@ public class TweenerTests
         t.Play();
         AssertNear(new Vector3(0, 10, 0), t.Transform.Position);
         Assert.True(t.IsPlaying);
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         AssertNear(new Vector3(0, 5, 0), t.Transform.Position);
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         AssertNear(Vector3.Zero, t.Transform.Position);
         Assert.False(t.IsPlaying);
         Assert.Equal(new[] { "completed", "killed" }, journal);
 
         t.Back();
         AssertNear(Vector3.Zero, t.Transform.Position);
-        scope.Tick(0.25f, 4);
+        scope.Tick(4, 0.25f);
         AssertNear(new Vector3(0, 10, 0), t.Transform.Position);
     }
 
@@ -53,11 +54,11 @@ public class TweenerTests
         t.Completed += () => journal.Add("completed");
         t.Killed += () => journal.Add("killed");
         t.Play();
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         t.Play();
         AssertNear(new Vector3(2), t.Transform.LocalScale);
         Assert.Equal(new[] { "killed" }, journal);
-        scope.Tick(0.25f, 4);
+        scope.Tick(4, 0.25f);
         AssertNear(Vector3.One, t.Transform.LocalScale);
         Assert.Equal(new[] { "killed", "completed", "killed" }, journal);
     }
@@ -78,9 +79,9 @@ public class TweenerTests
         }, parent.Transform);
         scope.World.Time.TimeScale = 0;
         t.Play();
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         AssertNear(Vector3.Zero, t.Transform.LocalEulerAngles);
-        scope.Tick(0.25f, 4);
+        scope.Tick(4, 0.25f);
         AssertNear(new Vector3(0, 0, 60), t.Transform.LocalEulerAngles);
     }
 
@@ -90,17 +91,17 @@ public class TweenerTests
         using var scope = new TestScope();
         var t = NewTweener<PositionTweener>(p => { p.To = Vector3.Zero; p.From = new Vector3(4, 0, 0); });
         t.Play();
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         var halfway = t.Transform.Position;
         t.Enabled = false;
-        scope.Tick(0.25f, 4);
+        scope.Tick(4, 0.25f);
         AssertNear(halfway, t.Transform.Position);
         t.Enabled = true;
         t.Pause(true);
-        scope.Tick(0.25f, 4);
+        scope.Tick(4, 0.25f);
         AssertNear(halfway, t.Transform.Position);
         t.Pause(false);
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         AssertNear(new Vector3(4, 0, 0), t.Transform.Position);
     }
 
@@ -113,9 +114,9 @@ public class TweenerTests
         AssertNear(new Vector3(1, 1, 1), t.Transform.Position);
         int killed = 0;
         t.Killed += () => killed++;
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
         scope.World.DestroyImmediate(t.SceneObject);
-        scope.Tick(0.25f, 4);
+        scope.Tick(4, 0.25f);
         Assert.False(t.IsPlaying);
         Assert.Equal(0, killed);
     }
@@ -134,14 +135,14 @@ public class TweenerTests
         Assert.Equal(new Vector2(0, 100), t.InitialPosition);
 
         t.Play();
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         Assert.Equal(0f, rect.AnchoredPosition.Y, 2);
         t.Play(); // from the current position, not from the start
         Assert.Equal(0f, rect.AnchoredPosition.Y, 2);
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         Assert.Equal(-50f, rect.AnchoredPosition.Y, 2);
         t.Back();
-        scope.Tick(0.25f, 4);
+        scope.Tick(4, 0.25f);
         Assert.Equal(new Vector2(0, 100), rect.AnchoredPosition);
     }
 }

@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Levels;
 
+[Collection(ProcessWideState.NAME)]
 public class DataSourceTests
 {
     private sealed class Upgrades : IUpgradeValues
@@ -23,7 +25,8 @@ public class DataSourceTests
     [Fact]
     public void A_new_level_takes_the_current_upgrades_and_a_replay_keeps_its_values()
     {
-        using var world = new World(new WorldOptions { RethrowErrors = true });
+        using var scope = new TestScope(logging: false);
+        var world = scope.World;
         var upgrades = new Upgrades();
         var source = Create(world, upgrades);
 
@@ -46,7 +49,8 @@ public class DataSourceTests
     [Fact]
     public void Without_upgrade_values_or_a_level_it_says_what_is_missing()
     {
-        using var world = new World(new WorldOptions { RethrowErrors = true });
+        using var scope = new TestScope(logging: false);
+        var world = scope.World;
         var source = Create(world, null);
 
         var seed = Assert.Throws<InvalidOperationException>(() => source.Seed);

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.Fennoch;
 
@@ -39,6 +40,7 @@ internal sealed class CatalogueScope : IDisposable
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class LevelManagerTests
 {
     [Fact]

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Reflection;
 using Engine;
 using Engine.UI;
@@ -6,6 +7,7 @@ using Velm.Localization;
 
 namespace Fennoch.Tests.Localization;
 
+[Collection(ProcessWideState.NAME)]
 public class LocalizationTests
 {
     private static string FontPath(string file) => Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", file);

@@ -52,6 +52,7 @@ internal sealed class RulesFixture : IDisposable
     public void Dispose() => Scope.Dispose();
 }
 
+[Collection(ProcessWideState.NAME)]
 public class LevelPopupRulesTests
 {
     private static EndOfLevelPopup Entry(LevelPopupRuleType type, params int[] ids) => new() { Type = type, IDs = ids.ToList() };
@@ -175,6 +176,7 @@ public class LevelPopupRulesTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class AccessoryTests
 {
     [Theory]

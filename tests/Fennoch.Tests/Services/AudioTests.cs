@@ -5,6 +5,7 @@ using Velm.Media;
 
 namespace Fennoch.Tests.Services;
 
+[Collection(ProcessWideState.NAME)]
 public class SoundSynthTests
 {
     public static TheoryData<AudioType> Effects() => new(Enum.GetValues<AudioType>());
@@ -59,6 +60,7 @@ public class SoundSynthTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class AudioManagerTests
 {
     private static (TestScope Scope, AudioManager Manager) NewManager(bool logging = true)
@@ -88,7 +90,7 @@ public class AudioManagerTests
     {
         var (scope, m) = NewManager();
         using var _ = scope;
-        scope.Tick(0.25f, 4);
+        scope.Tick(4, 0.25f);
         var position = m.Master!.Time;
         Assert.True(position > 0.5f);
         AudioService.CurrentMasterIndex = 0;
@@ -166,7 +168,7 @@ public class AudioManagerTests
         AudioService.Play((int)AudioType.Fighting, 1);
         var fight = m.Sources[AudioManager.FIGHTING_CHANNEL];
         Assert.Same(SoundSynth.Effect(AudioType.Fighting), fight.Clip);
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         Assert.True(fight.Time > 0.4f);
         AudioService.Play((int)AudioType.Fighting, 1);
         Assert.Equal(0f, fight.Time);
@@ -186,13 +188,13 @@ public class AudioManagerTests
         scope.World.Time.TimeScale = 0;
         var music = AudioService.GetMaster();
         music.Volume = 0.1f;
-        scope.Tick(0.25f, 2);
+        scope.Tick(2, 0.25f);
         Assert.InRange(m.Master!.Volume, 0.5f, 0.6f);
         music.Volume = 1f;
         var reached = m.Master.Volume;
-        scope.Tick(0.25f);
+        scope.Tick(dt: 0.25f);
         Assert.InRange(m.Master.Volume, reached + 0.05f, 1f);
-        scope.Tick(0.25f, 4);
+        scope.Tick(4, 0.25f);
         Assert.Equal(1f, m.Master.Volume, 3);
         Assert.Equal(1f, music.Volume, 3);
         Assert.Equal(1f, AudioService.MasterVolume, 3);

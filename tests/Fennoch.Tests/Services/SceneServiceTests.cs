@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Flow;
 using Velm.Media;
@@ -7,6 +8,7 @@ using Velm.Vibration;
 
 namespace Fennoch.Tests.Services;
 
+[Collection(ProcessWideState.NAME)]
 public class SceneServiceTests
 {
     /// <summary>Each facade: one call a player's code could make, and whether the scene's manager took it.</summary>

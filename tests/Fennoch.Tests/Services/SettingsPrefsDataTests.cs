@@ -5,6 +5,7 @@ using Velm.Serialization;
 
 namespace Fennoch.Tests.Services;
 
+[Collection(ProcessWideState.NAME)]
 public class SettingsPrefsDataTests
 {
     private const string Key = "VelmFennochSettingsPrefsData";

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -5,6 +6,7 @@ using Velm.UI;
 
 namespace Fennoch.Tests.UI;
 
+[Collection(ProcessWideState.NAME)]
 public class AlertTests
 {
     private static (UiScope Scope, Alert Alert) Open(float standby = 5)

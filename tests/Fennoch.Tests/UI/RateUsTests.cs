@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.Localization;
 using Velm.Serialization;
@@ -5,6 +6,7 @@ using Velm.UI;
 
 namespace Fennoch.Tests.UI;
 
+[Collection(ProcessWideState.NAME)]
 public class RateUsTests
 {
     private static RateUsModel Model(int remind = 10, int minimum = 4) => new()
@@ -85,7 +87,7 @@ public class RateUsTests
         scope.Seconds(0.5f);
         Assert.True(GlassOn(rateUs));
 
-        scope.Click(rateUs.View!.RateButton!);
+        scope.PressLocked(rateUs.View!.RateButton!);
         scope.Seconds(1.5f);
         Assert.Equal(0, rated);
         Assert.True(Shown(rateUs));

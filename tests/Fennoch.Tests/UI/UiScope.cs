@@ -1,86 +1,34 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Fennoch.Tests.Framework;
-using Velm;
-using Velm.Localization;
-using Velm.UI;
+using Velm.Fennoch;
 
 namespace Fennoch.Tests.UI;
 
 /// <summary>
-/// A headless world at the UI's reference size (so canvas units are pixels), with a manual clock, a
-/// scripted pointer, a captured log, and every static facade reset before and after.
+/// A world on the <see cref="SceneHarness"/> at the UI's reference size (so canvas units are pixels), with
+/// no scene built, for the UI kit's widgets; links the game tries to open are noted instead of opened.
 /// </summary>
-internal sealed class UiScope : IDisposable
+internal sealed class UiScope : SceneHarness
 {
-    private readonly ILogSink _previousSink;
-
-    public World World { get; }
-    public ManualClock Clock { get; } = new();
-    public MemoryLogSink Log { get; } = new();
-    public ScriptedInputSource Input { get; } = new();
     /// <summary>Links the game tried to open.</summary>
-    public List<string> OpenedLinks { get; } = new();
+    public List<string> OpenedLinks { get; }
 
     public UiScope(int width = 1080, int height = 1920, IPreferenceStore? prefs = null, bool logging = true)
+        : this(new List<string>(), width, height, prefs, logging) { }
+
+    private UiScope(List<string> links, int width, int height, IPreferenceStore? prefs, bool logging)
+        : base(prefs, logging, width, height, app: new ApplicationServices { Launcher = psi => { links.Add(psi.ArgumentList.LastOrDefault() ?? psi.Arguments); return true; } })
     {
-        ResetStatics();
-        _previousSink = PlatformLog.Sink;
-        PlatformLog.Sink = Log;
-        var app = new ApplicationServices { Launcher = psi => { OpenedLinks.Add(psi.ArgumentList.LastOrDefault() ?? psi.Arguments); return true; } };
-        World = new World(new WorldOptions { RethrowErrors = true, Clock = Clock, Prefs = prefs, ScreenWidth = width, ScreenHeight = height, App = app });
-        World.Input.Source = Input;
-        Logger.Enabled = logging;
+        OpenedLinks = links;
     }
 
-    public static void ResetStatics()
-    {
-        StaticState.Reset();
-        SafeArea.Reset();
-        UiTemplates.Reset();
-        LocalizationManager.Reset();
-    }
+    protected override GameMode? BoardMode => null;
 
-    /// <summary>Runs frames of <paramref name="dt"/> seconds, the real clock keeping pace.</summary>
-    public void Tick(int frames = 1, float dt = 1f / 60)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Clock.Advance(dt);
-            World.Tick(dt);
-        }
-    }
-
-    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
-    public void Seconds(float seconds) => Tick((int)MathF.Round(seconds * 60));
-
-    /// <summary>A tap at a screen point through the real event system (press, then release a frame later).</summary>
+    /// <summary>A tap at a screen point through the real event system (press, then release a frame later), whatever is there.</summary>
     public void Click(Vector2 at)
     {
-        Input.Click(at);
+        PressAt(at);
         Tick(3);
-    }
-
-    /// <summary>A tap on the centre of a UI object as the last layout placed it.</summary>
-    public void Click(Component target)
-    {
-        World.UI.ForceLayout();
-        Click(target.GetRectTransform().ScreenCenter);
-    }
-
-    public void KeyPress(Key key)
-    {
-        Input.KeyPress(key);
-        Tick(2);
-    }
-
-    public string[] Lines(LogLevel level) => Log.Lines.Where(l => l.Level == level).Select(l => l.Message).ToArray();
-
-    public void Dispose()
-    {
-        World.Dispose();
-        PlatformLog.Sink = _previousSink;
-        ResetStatics();
     }
 }

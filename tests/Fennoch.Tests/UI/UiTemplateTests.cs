@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Velm.UI;
 
 namespace Fennoch.Tests.UI;
 
+[Collection(ProcessWideState.NAME)]
 public class UiTemplateTests
 {
     [Fact]

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -6,6 +7,7 @@ using Velm.UI.Accessory;
 
 namespace Fennoch.Tests.UI;
 
+[Collection(ProcessWideState.NAME)]
 public class WidgetTests
 {
     private static Canvas Canvas(UiScope scope) => UiObject.CreateCanvas("Canvas");
@@ -165,7 +167,7 @@ public class WidgetTests
 
         events.Clear();
         button.Enabled = false;
-        scope.Click(button);
+        scope.PressLocked(button);
         Assert.Empty(events);
         Assert.False(button.Button.Interactable);
         Assert.True(((Component)button).Enabled);

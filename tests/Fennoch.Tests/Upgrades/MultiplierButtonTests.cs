@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -6,6 +7,7 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Upgrades;
 
+[Collection(ProcessWideState.NAME)]
 public class MultiplierButtonTests
 {
     private static (UiScope scope, MultiplierButton button, List<string> clicks) Button(MultiplierData data, bool videoReady = true)
@@ -94,7 +96,7 @@ public class MultiplierButtonTests
         using var _ = scope;
         button.UpdateAppear(0, 1000);
         button.Enabled = false;
-        scope.Click(button);
+        scope.PressLocked(button);
         Assert.Empty(clicks);
 
         var bare = UiObject.Create("Bare").AddComponent<MultiplierButton>();

@@ -9,6 +9,7 @@ using UpgradeSteps = Velm.Fennoch.Upgrades;
 
 namespace Fennoch.Tests.Upgrades;
 
+[Collection(ProcessWideState.NAME)]
 public class MultiplierDataTests
 {
     private static MultiplierData Curve(params Keyframe[] keys) =>
@@ -43,6 +44,7 @@ public class MultiplierDataTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class GamePrefsDataTests
 {
     private const string Key = "VelmFennochGamePrefsData";
@@ -99,6 +101,7 @@ public class GamePrefsDataTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class UpgradePurchaseTests
 {
     private sealed class Rules(IAdvertisement ads) : ILevelPopupRules

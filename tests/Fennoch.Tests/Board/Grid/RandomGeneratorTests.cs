@@ -3,6 +3,7 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
+[Collection(ProcessWideState.NAME)]
 public class RandomGeneratorTests
 {
     [Fact]

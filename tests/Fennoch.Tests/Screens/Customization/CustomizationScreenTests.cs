@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Flow;
 using Velm;
@@ -7,6 +8,7 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Customization;
 
+[Collection(ProcessWideState.NAME)]
 public class CustomizationScreenTests
 {
     private sealed class MessageProbe : ISubscriber<CustomizationMessage>
@@ -300,7 +302,7 @@ public class CustomizationScreenTests
 
         // Still disabled as the draw left it, though its video is ready again.
         Assert.False(button.Press());
-        game.Click(button);
+        game.PressLocked(button);
         game.Tick(2);
         Assert.Single(ads.Rewarded);
         Assert.True(roulette.IsStarted);

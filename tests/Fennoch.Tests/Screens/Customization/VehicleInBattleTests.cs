@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using Fennoch.Tests.Flow;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Screens.Customization;
 
+[Collection(ProcessWideState.NAME)]
 public class VehicleInBattleTests
 {
     private sealed class Blow : IDamaging { public float Damage => 1e6f; }

@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine.UI;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Screens.End;
 
+[Collection(ProcessWideState.NAME)]
 public class ChanceBarTests
 {
     [Theory]
@@ -88,7 +90,7 @@ public class ChanceBarTests
         var bar = Bar(f, 37);
         var clicks = new List<int>();
         bar.Click += clicks.Add;
-        f.Scope.Click(bar.Button!);
+        f.Scope.PressLocked(bar.Button!);
         Assert.Empty(clicks);
         Assert.True(bar.IsSwinging);
     }

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine.UI;
 using Velm.Fennoch;
@@ -5,6 +6,7 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.End;
 
+[Collection(ProcessWideState.NAME)]
 public class RewardedButtonTests
 {
     private static (EndFixture f, RewardedButton button, List<string> clicks) Button(Action<EndFixture>? before = null, Action<GameConfigurationData>? configure = null)
@@ -34,7 +36,7 @@ public class RewardedButtonTests
             if (shown[^1] != button.TimeText.Value) shown.Add(button.TimeText.Value);
         }
         Assert.Equal(new[] { "5", "4", "3", "2", "1", "0", "5", "4" }, shown.Take(8));
-        f.Scope.Click(button);
+        f.Scope.PressLocked(button);
         Assert.Empty(clicks);
     }
 
@@ -62,7 +64,7 @@ public class RewardedButtonTests
         f.Configuration.IsFirstSubmitBuild = false;
         f.Scope.Click(button);
         Assert.True(button.IsLocked);
-        f.Scope.Click(button);
+        f.Scope.PressLocked(button);
         Assert.Equal(new[] { "click", "click" }, clicks);
     }
 

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Globalization;
 using Fennoch.Tests.Advertising;
 using Fennoch.Tests.Flow;
@@ -6,6 +7,7 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Screens.End;
 
+[Collection(ProcessWideState.NAME)]
 public class SuccessFlowTests
 {
     /// <summary>Wins a level that earned <paramref name="coins"/> and waits for the success screen, with the needle held at ×3.</summary>

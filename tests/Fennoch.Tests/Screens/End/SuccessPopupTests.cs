@@ -1,9 +1,11 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Velm.Fennoch;
 using Velm.UI;
 
 namespace Fennoch.Tests.Screens.End;
 
+[Collection(ProcessWideState.NAME)]
 public class SuccessPopupTests
 {
     private static float Scale(UIButton b) => b.Transform.LocalScale.X;

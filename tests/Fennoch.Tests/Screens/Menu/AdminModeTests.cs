@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Engine.UI;
 using Velm.Fennoch;
@@ -5,6 +6,7 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Menu;
 
+[Collection(ProcessWideState.NAME)]
 public class AdminButtonTests
 {
     [Theory]
@@ -32,6 +34,7 @@ public class AdminButtonTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class AdminModeTests
 {
     [Fact]
@@ -138,6 +141,7 @@ public class AdminModeTests
     }
 }
 
+[Collection(ProcessWideState.NAME)]
 public class SettingsPopupTests
 {
     [Fact]

@@ -1,10 +1,12 @@
 using System.Globalization;
+using Fennoch.Tests.Framework;
 using Velm.Fennoch;
 using Velm.Media;
 using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Menu;
 
+[Collection(ProcessWideState.NAME)]
 public class AdminPanelTests
 {
     private static (MenuFixture f, AdminPanelPopupView panel, List<int> loaded) Panel(Action<MenuFixture>? before = null)

@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Flow;
 using Velm.Advertisement;
@@ -6,6 +7,7 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Menu;
 
+[Collection(ProcessWideState.NAME)]
 public class MenuScreenTests
 {
     private static HUDMenuState MenuState(GameHarness game) => Assert.IsType<HUDMenuState>(game.State);

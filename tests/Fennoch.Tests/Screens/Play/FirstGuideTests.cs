@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Fennoch.Tests.Flow;
@@ -6,6 +7,7 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Screens.Play;
 
 /// <summary>The first-time guide, played through the real scene: its hand, its hint, the held lines and its end.</summary>
+[Collection(ProcessWideState.NAME)]
 public class FirstGuideTests
 {
     /// <summary>A newcomer's pace: one tap every second and a half.</summary>

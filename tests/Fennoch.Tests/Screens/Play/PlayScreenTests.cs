@@ -1,3 +1,4 @@
+using Fennoch.Tests.Framework;
 using Engine;
 using Fennoch.Tests.Flow;
 using Velm;
@@ -8,6 +9,7 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Play;
 
+[Collection(ProcessWideState.NAME)]
 public class PlayScreenTests
 {
     [Fact]

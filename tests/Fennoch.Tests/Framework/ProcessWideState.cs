@@ -1,0 +1,14 @@
+namespace Fennoch.Tests.Framework;
+
+/// <summary>
+/// The tests that build a world or use the game's static facades run one at a time: the facades still keep
+/// process-wide state (the log sink and history, the logger, the routine and timer hosts, the message
+/// aggregator, the singletons, the prefs storage, the haptics device, the cached configuration, terms, safe
+/// area and levels, the booster event, the shared generator and seed counter), and every fixture resets it.
+/// Tests of plain values run beside them.
+/// </summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class ProcessWideState
+{
+    public const string NAME = "process-wide game state";
+}
