@@ -26,6 +26,9 @@ public class RewardedOffersTests
 
     private static SuccessPopupView WinWithCoins(GameHarness game, int coins)
     {
+        // A forced win leaves the enemy lines on the field; held at their lane heads, none reaches the
+        // gate and pays a kill coin while the payout is being counted.
+        (game.Mode ?? throw new InvalidOperationException("No level is prepared.")).HoldEnemies = true;
         game.Play();
         InventorySystem.Instance!.Get<CoinInventory>()!.Enqueue(Enumerable.Repeat(new CoinData(1), coins).ToArray());
         game.WinLevel();
