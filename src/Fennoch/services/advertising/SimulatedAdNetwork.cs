@@ -13,7 +13,9 @@ public sealed class SimulatedAdNetwork : BaseBehaviour
     public const string NO_FILL = "No fill.";
     public const string SHOW_FAILED = "The ad could not be shown.";
 
-    private Random _random = new();
+    // The world's generator unless a test seeds its own, so a run with the network replays the same.
+    private Random? _random;
+    private Random Draws => _random ?? World.Random;
 
     public float FillRate { get; set; } = 1f;
     public float MinLatency { get; set; } = 0.4f;
@@ -35,14 +37,14 @@ public sealed class SimulatedAdNetwork : BaseBehaviour
     /// <summary>Asks for an ad of <paramref name="unitId"/>; one of the two answers follows after the latency.</summary>
     public void Load(string unitId, Action loaded, Action<string> failed)
     {
-        var latency = MinLatency + (float)_random.NextDouble() * (MaxLatency - MinLatency);
-        var filled = FillRate >= 1 || _random.NextDouble() < FillRate;
+        var latency = MinLatency + (float)Draws.NextDouble() * (MaxLatency - MinLatency);
+        var filled = FillRate >= 1 || Draws.NextDouble() < FillRate;
         Logger.Log($"SimulatedAdNetwork - Load {unitId}");
         After(latency, () => { if (filled) loaded(); else failed(NO_FILL); });
     }
 
     /// <summary>Decides now whether the next show fails.</summary>
-    public bool ShowFails() => ShowFailRate > 0 && _random.NextDouble() < ShowFailRate;
+    public bool ShowFails() => ShowFailRate > 0 && Draws.NextDouble() < ShowFailRate;
 
     /// <summary>Runs <paramref name="work"/> on the main thread after <paramref name="seconds"/> of real time.</summary>
     public void After(float seconds, Action work)
