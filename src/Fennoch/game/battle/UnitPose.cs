@@ -37,6 +37,8 @@ public class UnitPose : BaseBehaviour
     protected override void OnLateUpdate()
     {
         base.OnLateUpdate();
+        // The pose is for the eye alone: no collider or rule reads it.
+        if (!World.Drawn) return;
         // A stopped animator (a frozen unit) holds the pose it had.
         if (_animator is not { HasState: true, Enabled: true } || Pose == null) return;
         var state = _animator.CurrentState;
