@@ -30,9 +30,11 @@ public class UnitPose : BaseBehaviour
     {
         base.OnCreated();
         _animator = GetComponent<Animator>();
-        // Neighbours should not march in lockstep.
-        _phase = World.Random.NextSingle() * 10f;
+        Reseed();
     }
+
+    /// <summary>Neighbours should not march in lockstep; drawn once per unit sent out, new or reused.</summary>
+    internal void Reseed() => _phase = World.Random.NextSingle() * 10f;
 
     protected override void OnLateUpdate()
     {
