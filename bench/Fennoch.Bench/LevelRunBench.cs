@@ -77,7 +77,13 @@ public static class LevelRunBench
         }).ToList(),
     };
 
-    private static Level Build(LevelData data, float health) => new(new BattleRun(data, health));
+    // Headless as `--headless` runs: nothing is drawn, so what only the eye needs is skipped.
+    private static Level Build(LevelData data, float health)
+    {
+        var run = new BattleRun(data, health);
+        run.World.Drawn = false;
+        return new(run);
+    }
 
     private readonly record struct Frame(double Seconds, long Bytes);
 

@@ -337,6 +337,7 @@ internal static class HeadlessRun
         var clock = new ManualClock();
         using var session = Session.Create(options, clock, new NullAudioDevice());
         var world = session.World;
+        world.Drawn = false;
         while (true)
         {
             long t0 = Stopwatch.GetTimestamp();

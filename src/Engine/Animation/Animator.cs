@@ -231,13 +231,15 @@ public sealed class Animator : Component
             return;
         }
         _boundVersion = c.Version;
-        _values = new float[c.Parameters.Count];
+        // A pooled unit binds again on each reuse: the arrays of the same controller are kept, the
+        // behaviours (which hold state) are made afresh.
+        if (_values.Length != c.Parameters.Count) _values = new float[c.Parameters.Count];
         for (int i = 0; i < _values.Length; i++) _values[i] = c.Parameters[i].DefaultValue;
-        _behaviours = new StateBehaviour[c.States.Count][];
+        if (_behaviours.Length != c.States.Count) _behaviours = new StateBehaviour[c.States.Count][];
         for (int s = 0; s < c.States.Count; s++)
         {
             var factories = c.States[s].BehaviourFactories;
-            var list = new StateBehaviour[factories.Count];
+            var list = _behaviours[s] is { } kept && kept.Length == factories.Count ? kept : new StateBehaviour[factories.Count];
             for (int b = 0; b < list.Length; b++)
                 list[b] = factories[b]() ?? throw new InvalidOperationException($"A behaviour factory of state '{c.States[s].Name}' returned null.");
             _behaviours[s] = list;

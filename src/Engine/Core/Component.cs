@@ -96,7 +96,7 @@ public abstract class Component
         _owner = owner;
         Sequence = owner.World.NextId();
         Callbacks = ComponentCallbacksReflection.Get(GetType());
-        Order = GetType().GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
+        Order = ComponentCallbacksReflection.OrderOf(GetType());
     }
 
     internal void EnsureCreated()
@@ -146,7 +146,7 @@ public abstract class Component
 [Flags]
 internal enum ComponentCallbacks
 {
-    None = 0, Update = 1, PhysicsStep = 2, LateUpdate = 4,
+    None = 0, Update = 1, PhysicsStep = 2, LateUpdate = 4, Triggers = 8,
 }
 
 internal static class ComponentCallbacksReflection
@@ -159,8 +159,14 @@ internal static class ComponentCallbacksReflection
         if (Overrides(t, "OnUpdate")) flags |= ComponentCallbacks.Update;
         if (Overrides(t, "OnPhysicsStep")) flags |= ComponentCallbacks.PhysicsStep;
         if (Overrides(t, "OnLateUpdate")) flags |= ComponentCallbacks.LateUpdate;
+        if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit")) flags |= ComponentCallbacks.Triggers;
         return flags;
     });
+
+    private static readonly ConcurrentDictionary<Type, int> Orders = new();
+
+    // Read once per type: the attribute lookup allocates, and units are built by the hundred.
+    public static int OrderOf(Type type) => Orders.GetOrAdd(type, static t => t.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0);
 
     private static bool Overrides(Type t, string name)
     {

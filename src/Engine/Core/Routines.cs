@@ -163,7 +163,8 @@ public sealed class RoutineScheduler
     public void StopAllOf(SceneObject obj)
     {
         if (_byHost.Count == 0) return;
-        foreach (var c in obj.Components) StopAllOf(c);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) StopAllOf(components[i]);
     }
 
     internal void Run(bool endOfFrame)

@@ -82,7 +82,14 @@ public sealed class SceneObject
             World.Routines.StopAllOf(this);
             for (int i = 0; i < _components.Count; i++) if (_components[i].Enabled && _components[i].IsCreated) _components[i].InvokeDisabled();
         }
-        foreach (var c in Transform.Children.ToArray()) c.SceneObject.UpdateActiveInHierarchy();
+        // A copy, since the hooks may reparent; rented, since pooled objects switch on and off all the time.
+        var t = Transform;
+        int n = t.ChildCount;
+        if (n == 0) return;
+        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) children[i] = t.GetChild(i);
+        try { for (int i = 0; i < n; i++) children[i].SceneObject.UpdateActiveInHierarchy(); }
+        finally { Array.Clear(children, 0, n); System.Buffers.ArrayPool<Transform>.Shared.Return(children); }
     }
 
     /// <summary>Runs the lifecycle that a deferred build held back, for this object and its children.</summary>

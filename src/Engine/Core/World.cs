@@ -51,6 +51,9 @@ public sealed partial class World : IDisposable
     public IApplicationServices App { get; set; }
     public IRenderer? Renderer { get; set; }
 
+    /// <summary>False in a run nobody watches (headless): work done only for the eye may be skipped. Tests keep it on.</summary>
+    public bool Drawn { get; set; } = true;
+
     /// <summary>
     /// The random source of play that no seed of the game's own fixes (placement, pauses, cosmetic variety).
     /// Fixed-seeded from the start; the game reseeds it for each level, so a level played twice the same way

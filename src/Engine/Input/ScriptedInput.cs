@@ -139,6 +139,9 @@ public sealed class ScriptedInputSource : IInputSource
                 case Kind.Action: s.Action!(); break;
             }
         }
+        // Steps that have run are let go: a script fed a click at a time (the autoplayer) would otherwise
+        // grow its list for the whole run, and its large copies bring full collections mid-level.
+        if (_index == _steps.Count && _index > 0) { _steps.Clear(); _index = 0; }
         // Only a pointer the script is using is written, so a device polled alongside keeps the mouse.
         if (pointerTouched || _held)
         {

@@ -325,7 +325,9 @@ public sealed class PhysicsWorld
         if (!self.IsRegistered || !self.IsAlive) return;
         var comps = self.SceneObject.Components;
         _receivers.Clear();
-        for (int i = 0; i < comps.Count; i++) _receivers.Add(comps[i]);
+        // Only components that listen for triggers; the rest would run empty callbacks for every pair.
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i].Callbacks & ComponentCallbacks.Triggers) != 0) _receivers.Add(comps[i]);
         for (int i = 0; i < _receivers.Count; i++)
         {
             var c = _receivers[i];

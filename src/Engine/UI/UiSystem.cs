@@ -25,6 +25,9 @@ public sealed class UiSystem
     private SceneObject? _hoverObj, _downObj, _clickObj, _dragObj;
     private bool _pressActive, _dragging, _pressStartedOverUI, _releaseBlocked, _hasLastPos;
     private Vector2 _lastPos;
+    // What the last layout saw, so an idle pointer can reuse its hit list.
+    private long _laidStamp = -1;
+    private float _laidWidth = -1, _laidHeight = -1;
 
     internal UiSystem(World world)
     {
@@ -144,7 +147,12 @@ public sealed class UiSystem
         _releaseBlocked = false;
         var input = _world.Input;
         var pos = input.PointerPosition;
-        Rebuild(emit: false);
+        // An idle pointer over an unchanged scene hits what the end of the last frame laid out; anything
+        // pressed, moved, scrolled or newly built gets a fresh layout first.
+        bool idle = !input.PointerPressed && !input.PointerReleased && !input.PointerHeld && !_pressActive
+            && input.ScrollDelta == 0 && _hasLastPos && pos == _lastPos && _laidStamp == _world.BuildStamp
+            && _laidWidth == _world.Screen.Width && _laidHeight == _world.Screen.Height;
+        if (!idle) Rebuild(emit: false);
         DropDeadReferences();
 
         var hit = Raycast(pos);
@@ -203,7 +211,10 @@ public sealed class UiSystem
             }
         }
         for (int i = 0; i < _selectables.Count; i++) _selectables[i].UpdateVisual(dt);
-        Rebuild(emit: true);
+        Rebuild(emit: _world.Drawn); // unseen, layout and hit testing go on with an empty draw list
+        _laidStamp = _world.BuildStamp;
+        _laidWidth = _world.Screen.Width;
+        _laidHeight = _world.Screen.Height;
     }
 
     // ---- pointer routing ------------------------------------------------------------------------

@@ -114,6 +114,23 @@ public class ScriptedInputTests
     }
 
     [Fact]
+    public void A_script_fed_a_click_at_a_time_keeps_only_the_steps_still_to_run()
+    {
+        var script = new ScriptedInputSource();
+        using var world = new World(new WorldOptions { RethrowErrors = true, InputSource = script });
+        var steps = (System.Collections.IList)typeof(ScriptedInputSource)
+            .GetField("_steps", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(script)!;
+        int releases = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            script.Click(i % 100, 7);
+            while (!script.IsDone) { world.Tick(1f / 60); if (world.Input.PointerReleased) releases++; }
+            Assert.Empty(steps);
+        }
+        Assert.Equal(2000, releases);
+    }
+
+    [Fact]
     public void Do_runs_at_its_place_in_the_script()
     {
         long? ranAt = null;

@@ -174,7 +174,8 @@ public class ArmyCoinTests
         // One coin for the kill, one per soldier, each worth 2.
         Assert.Equal(Enumerable.Repeat(2, 4), h.Coins.Items.Select(c => c.amount));
         Assert.Equal(sounds + 1, h.Audio.CountOf(AudioType.Coin));
-        Assert.All(heros, hero => Assert.False(hero.IsAlive));
+        // Back in the pool, switched off.
+        Assert.All(heros, hero => Assert.False(hero.SceneObject.ActiveInHierarchy));
         Assert.Empty(h.Mode.Heros[ColorType.Yellow]);
         Assert.Empty(h.Completing);
 
@@ -380,7 +381,7 @@ public class ArmyTearDownTests
         h.Mode.End();
         h.Seconds(1f, 0.02f);
 
-        Assert.All(units, u => Assert.False(u.IsAlive));
+        Assert.All(units, u => Assert.False(u.SceneObject.ActiveInHierarchy));
         Assert.Equal(0, deaths);
         Assert.Equal(coins, h.CoinTotal);
         Assert.Empty(h.Mode.Heros);

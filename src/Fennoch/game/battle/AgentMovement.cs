@@ -89,6 +89,16 @@ public class AgentMovement : BaseBehaviour
         Apply(speed, true);
     }
 
+    /// <summary>No motion, no destination, no path: as a new unit stands before its first order.</summary>
+    internal void ResetMotion()
+    {
+        _currentClip = Motion.None;
+        Destination = null;
+        if (_agent == null) return;
+        _agent.ResetPath();
+        _agent.Speed = 0;
+    }
+
     public void SetStoppingDistance(float value) { if (_agent != null) _agent.StoppingDistance = value; }
 
     public void SetAcceleration(float value) { if (_agent != null) _agent.Acceleration = value; }

@@ -25,6 +25,10 @@ public class CharacterManager : BaseBehaviour
     private readonly List<CharacterData> _enemyDatas = new();
     private readonly Dictionary<ColorType, CharacterData> _heros = new();
     private readonly Dictionary<ColorType, CharacterData> _enemies = new();
+    // Units come and go by the hundred in a level: fallen ones wait here, switched off, for their template.
+    private readonly Dictionary<string, Stack<Player>> _free = new();
+    private readonly List<Player> _releasing = new();
+    private Action? _flush;
 
     /// <summary>Hero templates per colour; authored.</summary>
     public List<CharacterData> HeroDatas => _heroDatas;
@@ -58,7 +62,17 @@ public class CharacterManager : BaseBehaviour
             throw new InvalidOperationException($"CharacterManager '{Name}' has no {kind} templates for {type}.");
         if (power < 0 || power >= data.templates.Count)
             throw new ArgumentOutOfRangeException(nameof(power), power, $"CharacterManager '{Name}' has {data.templates.Count} {kind} templates for {type}, so it has no power {power}.");
-        var obj = World.Instantiate(data.templates[power], position, rotation);
+        var template = data.templates[power];
+        if (_free.TryGetValue(template, out var free) && free.TryPop(out var reused))
+        {
+            reused.Transform.SetPositionAndRotation(position, rotation);
+            reused.PrepareReuse();
+            reused.Type = type;
+            reused.SceneObject.SetActive(true);
+            reused.OnReused();
+            return (T)reused;
+        }
+        var obj = World.Instantiate(template, position, rotation);
         var unit = obj.GetComponent<T>();
         if (unit == null)
         {
@@ -67,7 +81,35 @@ public class CharacterManager : BaseBehaviour
         }
         unit.Type = type;
         obj.Transform.SetParent(Transform, true);
+        unit.Pooled(this, template);
         return unit;
+    }
+
+    /// <summary>Units waiting in the pool to be sent out again.</summary>
+    public int FreeCount => _free.Values.Sum(static s => s.Count);
+
+    // A destroyed unit lingers to the end of its frame; a released one likewise stays as it is until the
+    // posted work at the start of the next frame switches it off.
+    internal void Release(Player unit)
+    {
+        _releasing.Add(unit);
+        if (_releasing.Count == 1) World.Post(_flush ??= FlushReleases);
+    }
+
+    private void FlushReleases()
+    {
+        if (!IsAlive) { _releasing.Clear(); return; }
+        // By index: switching a unit off may release another.
+        for (int i = 0; i < _releasing.Count; i++)
+        {
+            var unit = _releasing[i];
+            if (!unit.IsAlive || unit.Template == null) continue;
+            unit.SceneObject.SetActive(false);
+            unit.OnReleased();
+            if (!_free.TryGetValue(unit.Template, out var stack)) _free[unit.Template] = stack = new Stack<Player>();
+            stack.Push(unit);
+        }
+        _releasing.Clear();
     }
 }
 

@@ -15,6 +15,12 @@ public class Hero : Player
         base.OnStarted();
         _scaleTweener?.Play();
     }
+
+    internal override void OnReused()
+    {
+        base.OnReused();
+        _scaleTweener?.Play();
+    }
 }
 
 /// <summary>A soldier of the level's army; the gate and turrets look for this class, and the freeze holds it.</summary>

@@ -25,6 +25,9 @@ public abstract class Player : DamageableBehaviour, IDamaging
     private ColorType _type;
     private bool _isDead;
     private bool _isFrozen;
+    private int _otherLife;
+    private CharacterManager? _pool;
+    private bool _released;
 
     /// <summary>Raised once, when the health reaches 0.</summary>
     public event Action<Player>? Dead;
@@ -32,6 +35,15 @@ public abstract class Player : DamageableBehaviour, IDamaging
     public AgentMovement? Movement => _movement;
     public ColorType Type { get => _type; set => _type = value; }
     public bool IsDead => _isDead;
+
+    /// <summary>
+    /// Counts the unit's returns to its pool, so whoever holds on to it (a chaser, a turret) can tell the
+    /// unit it knew from the same object sent out again as a new one.
+    /// </summary>
+    public int Life { get; private set; }
+
+    /// <summary>The template this unit was built from; its pool hands it out again for that template only.</summary>
+    public string? Template { get; private set; }
 
     /// <summary>
     /// A frozen unit stands where it is: it neither marches, chases, turns nor animates, and it deals no
@@ -77,6 +89,46 @@ public abstract class Player : DamageableBehaviour, IDamaging
         base.OnDestroyed();
     }
 
+    /// <summary>Ties a freshly built unit to the pool that takes it back when it is done.</summary>
+    internal void Pooled(CharacterManager pool, string template)
+    {
+        _pool = pool;
+        Template = template;
+    }
+
+    /// <summary>Back to its pool (at the start of the next frame, as a destroyed unit lingers to the end of this one) when it has one.</summary>
+    public override void Destruct()
+    {
+        if (_pool is not { IsAlive: true } || !IsAlive) { base.Destruct(); return; }
+        if (_released) return;
+        _released = true;
+        _pool.Release(this);
+    }
+
+    /// <summary>Taken back by its pool: nobody's listener stays attached and holders see a new life.</summary>
+    internal void OnReleased()
+    {
+        Life++;
+        Dead = null;
+        _other = null;
+        _firstTransform = null;
+    }
+
+    /// <summary>Sent out again: the state a new unit starts with, set while the object is still off.</summary>
+    internal virtual void PrepareReuse()
+    {
+        _released = false;
+        _isDead = false;
+        _other = null;
+        _firstTransform = null;
+        IsFrozen = false;
+        _movement?.ResetMotion();
+        GetComponent<UnitPose>()?.Reseed();
+    }
+
+    /// <summary>Sent out again and switched on: what a new unit does on its first frame.</summary>
+    internal virtual void OnReused() => GetComponent<Animator>()?.Rebind();
+
     private static float ConfiguredSpeed => GameConfiguration.Instance.Speed;
 
     /// <summary>Marches to <paramref name="target"/>, which is also where it returns after each fight.</summary>
@@ -121,6 +173,7 @@ public abstract class Player : DamageableBehaviour, IDamaging
         // A fallen opponent lingers until the end of the frame; chasing it would only stall the march.
         if (player == null || player == this || player._type != _type || player._isDead) return;
         _other = player;
+        _otherLife = player.Life;
         if (_movement != null) _movement.Destination = player.Transform;
     }
 
@@ -136,7 +189,7 @@ public abstract class Player : DamageableBehaviour, IDamaging
     {
         base.OnUpdate();
         if (_isFrozen) return;
-        if (_other != null && !_other._isDead && _other.IsAlive) return;
+        if (_other != null && !_other._isDead && _other.IsAlive && _other.Life == _otherLife) return;
         _other = null;
         if (_firstTransform != null) Run(_firstTransform);
     }

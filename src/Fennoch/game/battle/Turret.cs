@@ -22,6 +22,7 @@ public class Turret : BaseBehaviour, IDamaging
     private Transform? _spawn;
     private float _stayInterval;
     private Enemy? _enemy;
+    private int _enemyLife;
     private Tween? _tweener;
     private float _interval = INTERVAL;
     // The world's source, which each level reseeds, so a level's pauses repeat with its taps.
@@ -73,6 +74,7 @@ public class Turret : BaseBehaviour, IDamaging
         enemy.Dead += Enemy_Dead;
         _stayInterval = (float)_rnd.NextDouble();
         _enemy = enemy;
+        _enemyLife = enemy.Life;
     }
 
     protected override void OnUpdate()
@@ -80,7 +82,7 @@ public class Turret : BaseBehaviour, IDamaging
         base.OnUpdate();
         var enemy = _enemy;
         if (enemy == null) return;
-        if (!enemy.IsAlive) { ClearTarget(); return; }
+        if (!enemy.IsAlive || enemy.Life != _enemyLife) { ClearTarget(); return; }
         if (_look != null) _look.LookAt(new Vector3(enemy.Transform.Position.X, _look.Position.Y, enemy.Transform.Position.Z));
 
         _interval -= World.Time.DeltaTime;

@@ -30,13 +30,17 @@ public class UnitPose : BaseBehaviour
     {
         base.OnCreated();
         _animator = GetComponent<Animator>();
-        // Neighbours should not march in lockstep.
-        _phase = World.Random.NextSingle() * 10f;
+        Reseed();
     }
+
+    /// <summary>Neighbours should not march in lockstep; drawn once per unit sent out, new or reused.</summary>
+    internal void Reseed() => _phase = World.Random.NextSingle() * 10f;
 
     protected override void OnLateUpdate()
     {
         base.OnLateUpdate();
+        // The pose is for the eye alone: no collider or rule reads it.
+        if (!World.Drawn) return;
         // A stopped animator (a frozen unit) holds the pose it had.
         if (_animator is not { HasState: true, Enabled: true } || Pose == null) return;
         var state = _animator.CurrentState;

@@ -84,6 +84,9 @@ public sealed partial class LevelHost : BaseBehaviour, Velm.UI.IAutoplayPlayer
         var result = new LevelResult(PlayerData.Level.NumberOf, args.IsSucceed, World.Time.Time - _startedAt, args.Health, args.Data.coin);
         _results.Add(result);
         StartRoutine(FollowChestRoom(_results.Count - 1));
+        // The end screen is a pause the player does not feel: the full collection happens here, over
+        // what the level left behind, rather than landing in the middle of the next one.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
         PlatformLog.Info($"Level {result.Level} {(result.Succeed ? "won" : "lost")} after {result.Seconds:0.0} s, gate {result.GateHealth:0.#}, coins {result.Coins}.");
         if (MaxLevels is int max && _results.Count >= max && !_quitting)
         {
