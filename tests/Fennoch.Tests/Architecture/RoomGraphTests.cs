@@ -1,5 +1,7 @@
+using Fennoch.Tests.Framework;
 namespace Fennoch.Tests.Architecture;
 
+[PlainValues]
 public class RoomGraphTests
 {
     public static TheoryData<string, string[]> Cases => new()

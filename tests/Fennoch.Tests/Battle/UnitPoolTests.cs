@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
+using Fennoch.Tests.Framework;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
+[Collection(ProcessWideState.NAME)]
 public class UnitPoolTests
 {
     private static Player Get(CharacterManager characters, bool hero, Vector3 at) => hero

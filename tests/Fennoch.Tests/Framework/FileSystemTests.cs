@@ -3,6 +3,7 @@ using Velm.IO;
 
 namespace Fennoch.Tests.Framework;
 
+[PlainValues]
 public sealed class FileSystemTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fennoch-fs-" + Guid.NewGuid().ToString("N"));

@@ -12,3 +12,10 @@ public sealed class ProcessWideState
 {
     public const string NAME = "process-wide game state";
 }
+
+/// <summary>
+/// Marks a test class that builds no world and touches none of the process-wide state, so it may run beside
+/// the others. Every other test class joins <see cref="ProcessWideState"/>; a test checks that none is left out.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class PlainValuesAttribute : Attribute;

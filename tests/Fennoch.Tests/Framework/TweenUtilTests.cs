@@ -3,6 +3,7 @@ using Ease = Velm.Utilities.TweenUtil.Ease;
 
 namespace Fennoch.Tests.Framework;
 
+[PlainValues]
 public class TweenUtilTests
 {
     [Theory]

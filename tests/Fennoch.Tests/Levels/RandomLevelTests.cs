@@ -1,7 +1,9 @@
+using Fennoch.Tests.Framework;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Levels;
 
+[PlainValues]
 public class RandomLevelTests
 {
     public static TheoryData<int, string[]> Levels => new()

@@ -1,7 +1,9 @@
+using Fennoch.Tests.Framework;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
+[PlainValues]
 public class CoordTests
 {
     [Fact]

@@ -1,8 +1,10 @@
+using Fennoch.Tests.Framework;
 using System.Numerics;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
+[PlainValues]
 public class GridTests
 {
     [Fact]
