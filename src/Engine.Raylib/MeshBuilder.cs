@@ -251,8 +251,32 @@ public static class MeshBuilder
     public static float SafePixels(int slices) => 2 * PixelTolerance / (1 - MathF.Cos(MathF.PI / slices));
 
     /// <summary>The largest size on screen at which a rounded box's bevel of <paramref name="segments"/> steps looks round.</summary>
-    public static float SafePixels(float roundness, int segments) =>
-        PixelTolerance / (Math.Clamp(roundness, 1e-4f, 0.5f) * (1 - MathF.Cos(MathF.PI / 4 / segments)));
+    public static float SafePixels(float roundness, int segments) => PixelTolerance / MathF.Max(1e-6f, BevelError(roundness, segments));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, int), float> _bevelErrors = new();
+
+    /// <summary>
+    /// How far a rounded box of unit side, baked with <paramref name="segments"/> bevel steps, strays inside the
+    /// true rounded surface: the deepest midpoint of any triangle edge, diagonals included (they cut the
+    /// corners deepest). Measured on the mesh itself, so the level of detail follows what is drawn.
+    /// </summary>
+    public static float BevelError(float roundness, int segments) => _bevelErrors.GetOrAdd((roundness, segments), static key =>
+    {
+        var r = Math.Clamp(key.Item1, 0f, 0.5f);
+        if (r < 1e-4f) return 0;
+        var h = new Vector3(0.5f - r);
+        var mesh = RoundedBox(r, key.Item2);
+        float worst = 0;
+        for (int t = 0; t < mesh.Indices.Count; t += 3)
+            for (int e = 0; e < 3; e++)
+            {
+                var mid = (mesh.Positions[mesh.Indices[t + e]] + mesh.Positions[mesh.Indices[t + (e + 1) % 3]]) / 2;
+                // Inside the flat middle the surface is the face itself; on a bevel, a ball of radius r about the inner box.
+                var inner = Vector3.Clamp(mid, -h, h);
+                worst = MathF.Max(worst, r - Vector3.Distance(mid, inner));
+            }
+        return worst;
+    });
 
     private static readonly int[] CoarseSlices = [4, 6, 8, 10, 12];
 

@@ -22,8 +22,10 @@ public sealed class UiPainter
         // UI shapes are flat and wound either way; culling would only lose some of them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (ref readonly var cmd in commands)
+        PaintOrder(commands, _order, _waiting);
+        foreach (var i in _order)
         {
+            ref readonly var cmd = ref commands[i];
             switch (cmd.Kind)
             {
                 case UiDrawKind.Shape: PaintShape(in cmd); break;
@@ -37,6 +39,63 @@ public sealed class UiPainter
         Unclip();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private readonly List<int> _order = new(), _waiting = new();
+
+    /// <summary>
+    /// The order to paint <paramref name="commands"/> in (indices into them): a text waits until a later shape
+    /// covers part of it, or the clip changes, so texts between shapes that don't touch them are painted in
+    /// one run. On a software renderer, going back and forth between glyphs and shapes cost a battle frame
+    /// about as much as the rest of the UI together. Whatever overlaps keeps its own order, so the picture is
+    /// the same.
+    /// </summary>
+    public static void PaintOrder(ReadOnlySpan<UiDrawCommand> commands, List<int> order, List<int> waiting)
+    {
+        order.Clear();
+        waiting.Clear();
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var cmd = ref commands[i];
+            if (cmd.Kind == UiDrawKind.Text) { waiting.Add(i); continue; }
+            if (cmd.Kind != UiDrawKind.Shape || Overlaps(commands, waiting, Bounds(in cmd)))
+            {
+                order.AddRange(waiting);
+                waiting.Clear();
+            }
+            order.Add(i);
+        }
+        order.AddRange(waiting);
+        waiting.Clear();
+    }
+
+    private static bool Overlaps(ReadOnlySpan<UiDrawCommand> commands, List<int> waiting, Vector4 shape)
+    {
+        foreach (var i in waiting)
+        {
+            var t = Bounds(in commands[i]);
+            if (t.X < shape.Z && shape.X < t.Z && t.Y < shape.W && shape.Y < t.W) return true;
+        }
+        return false;
+    }
+
+    // A box (x0, y0, x1, y1) around everything a command paints: a shape about its centre, text from its
+    // top-left with its outline and bold pass; turned ones by the circle they sweep.
+    private static Vector4 Bounds(in UiDrawCommand cmd)
+    {
+        if (cmd.Kind == UiDrawKind.Text)
+        {
+            float pad = cmd.OutlineWidth + MathF.Max(1f, cmd.FontSize * 0.035f) + 2;
+            if (MathF.Abs(cmd.Rotation) > 0.01f)
+            {
+                float r = cmd.Size.Length() + pad;
+                return new Vector4(cmd.Position.X - r, cmd.Position.Y - r, cmd.Position.X + r, cmd.Position.Y + r);
+            }
+            return new Vector4(cmd.Position.X - pad, cmd.Position.Y - pad, cmd.Position.X + cmd.Size.X + pad, cmd.Position.Y + cmd.Size.Y + pad);
+        }
+        var half = cmd.Rotation != 0 ? new Vector2((cmd.Size / 2).Length()) : cmd.Size / 2;
+        half = half * 1.1f + new Vector2(1); // icons may reach a little past their box
+        return new Vector4(cmd.Position.X - half.X, cmd.Position.Y - half.Y, cmd.Position.X + half.X, cmd.Position.Y + half.Y);
     }
 
     private void Clip(Vector4 r)

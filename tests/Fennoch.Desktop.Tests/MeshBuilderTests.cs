@@ -93,6 +93,47 @@ public class MeshBuilderTests
         Assert.All(mesh.Positions, p => Assert.True(p.Length() < MathF.Sqrt(3) * 0.5f - 0.05f));
     }
 
+    // A board box is about 80 px across in the default window; hedges and doors span a few hundred.
+    [Theory]
+    [InlineData(0.3f, 20f)]
+    [InlineData(0.3f, 40f)]
+    [InlineData(0.3f, 80f)]
+    [InlineData(0.3f, 300f)]
+    [InlineData(0.2f, 60f)]
+    [InlineData(0.2f, 150f)]
+    [InlineData(0.5f, 50f)]
+    [InlineData(0.05f, 400f)]
+    public void A_rounded_box_gets_the_fewest_bevel_steps_whose_outline_stays_within_a_pixel(float roundness, float pixels)
+    {
+        int chosen = MeshBuilder.BevelSegmentsFor(roundness, pixels);
+        // Three steps are the most there are; below them, the chosen level must hold the outline.
+        Assert.True(chosen == 3 || DeepestEdgePoint(roundness, chosen) * pixels <= MeshBuilder.PixelTolerance,
+            $"{chosen} steps stray {DeepestEdgePoint(roundness, chosen) * pixels:0.00} px at {pixels} px across");
+        if (chosen > 1)
+            Assert.True(DeepestEdgePoint(roundness, chosen - 1) * pixels > MeshBuilder.PixelTolerance,
+                $"{chosen - 1} steps would do at {pixels} px across ({DeepestEdgePoint(roundness, chosen - 1) * pixels:0.00} px)");
+    }
+
+    // How far inside the true rounded surface any point along any triangle edge lies (the outline is made of edges).
+    private static float DeepestEdgePoint(float roundness, int segments)
+    {
+        var mesh = MeshBuilder.RoundedBox(roundness, segments);
+        var h = new Vector3(0.5f - roundness);
+        float worst = 0;
+        for (int t = 0; t < mesh.Indices.Count; t += 3)
+            for (int e = 0; e < 3; e++)
+            {
+                var a = mesh.Positions[mesh.Indices[t + e]];
+                var b = mesh.Positions[mesh.Indices[t + (e + 1) % 3]];
+                for (int k = 1; k < 8; k++)
+                {
+                    var p = Vector3.Lerp(a, b, k / 8f);
+                    worst = MathF.Max(worst, roundness - Vector3.Distance(p, Vector3.Clamp(p, -h, h)));
+                }
+            }
+        return worst;
+    }
+
     // At full detail, and at the coarser level drawn where the model is 20 pixels across.
     [Theory]
     [InlineData(float.PositiveInfinity)]
