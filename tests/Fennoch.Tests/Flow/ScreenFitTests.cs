@@ -48,6 +48,8 @@ public class ScreenFitTests
             ("pause button", view.PauseButton!.RectTransform.ScreenRect),
             ("level pill", Find(view, "LevelPill").ScreenRect),
             ("booster buttons", view.BoosterButtons!.RectTransform.ScreenRect),
+            ("gate pill", view.Status!.GatePill!.RectTransform.ScreenRect),
+            ("progress pill", Find(view, "EnemiesStatus").ScreenRect),
         };
 
         var boxes = game.World.FindObjectsOfType<Box>();
@@ -70,6 +72,20 @@ public class ScreenFitTests
             Assert.True(p.Z > 0 && screen.Contains(at), $"The {lane.Type} lane's far end {point} shows at {at}, off the window.");
             foreach (var (name, rect) in panels)
                 Assert.False(rect.Contains(at), $"The {lane.Type} lane's far end {point} at {at} is under the {name} at {rect}.");
+        }
+
+        // Nor does the HUD hide the fight: every lane shows from its spawn to its gate.
+        foreach (var lane in layout.Lanes)
+        for (int i = 0; i <= 8; i++)
+        {
+            var along = Vector3.Lerp(lane.Spawn.Position, lane.Destination.Position, i / 8f);
+            foreach (var side in new[] { -1.2f, 0f, 1.2f })
+            {
+                var p = game.Camera.WorldToScreenPoint(along + new Vector3(side, 0, 0));
+                var at = new Vector2(p.X, p.Y);
+                foreach (var (name, rect) in panels)
+                    Assert.False(rect.Contains(at), $"The {lane.Type} lane at {along} ({at}) is under the {name} at {rect}.");
+            }
         }
 
         AssertGrassFillsTheView(game, width, height);

@@ -100,7 +100,7 @@ public class BattleStatus : UIBaseBehaviour
     /// The gate pill left of the level number and the progress pill right of it, on its row. They keep to
     /// the level number rather than the screen's edges, so on a wide screen they stay clear of the boosters.
     /// </summary>
-    internal static BattleStatus Build(Transform parent, float top)
+    internal static BattleStatus Build(Transform parent, float top, OrientationLayout? wide = null, float margin = 0)
     {
         var root = UiObject.CreateStretched(nameof(BattleStatus), parent);
         var view = root.AddComponent<BattleStatus>();
@@ -109,11 +109,19 @@ public class BattleStatus : UIBaseBehaviour
         view.GateFill = gateFill;
         view.GateFill.Color = GateFull;
         view.GateText = gateText;
-        Pill(root.Transform, "EnemiesStatus", new Vector2(SIDE_OFFSET, top), new Vector2(0.5f, 1), UiIcon.Sword, Color.Hex("#FFD3A1"),
+        var progressPill = Pill(root.Transform, "EnemiesStatus", new Vector2(SIDE_OFFSET, top), new Vector2(0.5f, 1), UiIcon.Sword, Color.Hex("#FFD3A1"),
             out var progressFill, out var progressText);
         view.ProgressFill = progressFill;
         view.ProgressFill.Color = Progress;
         view.ProgressText = progressText;
+        // A wide window has room beside the lanes: the pills stack under the level number at the left edge,
+        // where they hide no lane's far end.
+        if (wide != null)
+        {
+            var step = PILL_SIZE.Y + 24;
+            wide.Add(view.GatePill.RectTransform, RectPlacement.At(new Vector2(0, 1), PILL_SIZE, new Vector2(margin, top - step)));
+            wide.Add(progressPill.RectTransform, RectPlacement.At(new Vector2(0, 1), PILL_SIZE, new Vector2(margin, top - 2 * step)));
+        }
         return view;
     }
 

@@ -68,10 +68,10 @@ public partial class PlayHUD
         pill.RaycastTarget = false;
         view.LevelText = UiKit.Label(pill.RectTransform, "LevelText", new Vector2(270, 84), Vector2.Zero, LocalizationKeys.Level, 56, Color.White, bold: true);
         // A wide window has room beside the lanes: the pill goes under the coin counter, off the lanes' far ends.
-        root.AddComponent<OrientationLayout>().Add(pill.RectTransform,
-            RectPlacement.At(new Vector2(0, 1), pill.RectTransform.SizeDelta, new Vector2(MARGIN, LEVEL_ROW.Y)));
+        var wide = root.AddComponent<OrientationLayout>();
+        wide.Add(pill.RectTransform, RectPlacement.At(new Vector2(0, 1), pill.RectTransform.SizeDelta, new Vector2(MARGIN, LEVEL_ROW.Y)));
 
-        view.Status = BattleStatus.Build(root.Transform, LEVEL_ROW.Y);
+        view.Status = BattleStatus.Build(root.Transform, LEVEL_ROW.Y, wide, MARGIN);
 
         // The guide's hint sits at the foot of the screen, under the board the hand points at.
         var hint = UiKit.Image(root.Transform, "GuideHint", HINT_SIZE, new Vector2(0, 12), Color.Hex("#2B2D5C").WithAlpha(0.82f), UiShape.RoundedRect, new Vector2(0.5f, 0));
