@@ -126,7 +126,7 @@ public class BoosterRowTests
     {
         using var scope = new UiScope();
         BoosterData.Reset();
-        BoosterFixture.Configure(null);
+        TestConfiguration.Use(null);
         scope.World.Prefs.Set("VelmFennochBoosterPrefsData", "{\"Boosters\":{\"Hint\":4,\"Freeze\":0}}");
         var row = BoosterViews.BuildRow(UiObject.CreateCanvas("HUD").Transform, new System.Numerics.Vector2(0.5f, 0.5f), default);
 
@@ -186,7 +186,7 @@ public class ExtraPopupControllerTests
         public Fixture(int extraHint = 2, int cost = 150)
         {
             BoosterData.Reset();
-            BoosterFixture.Configure(c =>
+            TestConfiguration.Use(c =>
             {
                 c.BoosterAmountAfterRewardedAd = new() { new BoosterAmount(BoosterType.Hint, extraHint) };
                 c.ExtraBoosterCost = new() { new BoosterAmount(BoosterType.Hint, cost), new BoosterAmount(BoosterType.Freeze, 300) };
@@ -345,7 +345,7 @@ public class ExtraPopupControllerTests
     {
         using var scope = new UiScope();
         BoosterData.Reset();
-        BoosterFixture.Configure(null);
+        TestConfiguration.Use(null);
         scope.World.Prefs.Set("VelmFennochBoosterPrefsData", "{\"Boosters\":{\"Hint\":0}}");
         var manager = new BoosterManager();
         var flow = new Flow(manager);
