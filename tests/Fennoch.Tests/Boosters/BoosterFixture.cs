@@ -1,5 +1,6 @@
 using Engine;
 using Fennoch.Tests.Flow;
+using Velm.Advertisement;
 using Velm.Fennoch;
 using Velm.Messaging;
 
@@ -41,7 +42,8 @@ internal sealed class BoosterPlay : IDisposable
     /// <summary>The flow's booster announcements since the fixture was ready.</summary>
     public List<BoosterExecutedEventArgs> Executed { get; } = new();
 
-    public BoosterPlay(string? stored = null, Action<GameConfigurationData>? configure = null, bool play = true)
+    /// <param name="ads">An ad network in place of the scene's.</param>
+    public BoosterPlay(string? stored = null, Action<GameConfigurationData>? configure = null, bool play = true, IAdvertisement? ads = null)
     {
         var store = new MemoryPreferenceStore();
         store.Set(GameHarness.GUIDE_DONE.Key, GameHarness.GUIDE_DONE.Value);
@@ -54,6 +56,7 @@ internal sealed class BoosterPlay : IDisposable
             config = GameConfiguration.Instance;
             config.InitialBoosterAmounts = new();
             configure?.Invoke(config);
+            if (ads != null) AdvertService.Reset(ads);
         });
         Configuration = config!;
         if (play)
