@@ -45,26 +45,31 @@ public class SuccessPopupTests
         Assert.Equal(0, Scale(popup.NextButton!));
     }
 
-    public static TheoryData<int, int[]> Payouts => new()
+    public static TheoryData<int, float, int, int[]> Payouts => new()
     {
-        { 111, [11, 11, 11, 11, 11, 11, 11, 11, 11, 12] },
-        { 14, [1, 1, 1, 1, 1, 1, 1, 1, 1, 5] },
+        // coins won, needle, paid, items
+        { 37, -0.95f, 111, [11, 11, 11, 11, 11, 11, 11, 11, 11, 12] },
+        { 7, 1.5f, 14, [1, 1, 1, 1, 1, 1, 1, 1, 1, 5] },
     };
 
     [Theory]
     [MemberData(nameof(Payouts))]
-    public void Paying_flies_the_coins_into_the_counter_and_the_screen_reports_half_a_second_after_the_last(int count, int[] items)
+    public void A_paid_claim_flies_the_coins_into_the_counter_and_the_screen_reports_half_a_second_after_the_last(int won, float needle, int count, int[] items)
     {
         using var f = new EndPlay();
-        var popup = f.ShowSuccess(count);
+        f.Unlock();
+        f.Ads.RewardedReady = true;
+        var popup = f.ShowSuccess(won);
         f.Coins.Coin = 40; // the balance once the level's own coins are in
         var claimed = 0;
         popup.ClaimedExtra += () => claimed++;
-        popup.ClaimExtra(count);
+        f.Hold(popup.ChanceBar!, needle);
+        f.Game.Click(popup.ChanceBar!.Button!); // the video pays at once
+        var video = Assert.Single(f.Ads.Rewarded);
         // A second report of the same video pays nothing more.
-        popup.ClaimExtra(count);
+        video.Succeed!();
 
-        Assert.False(popup.ChanceBar!.Button!.SceneObject.ActiveSelf);
+        Assert.False(popup.ChanceBar.Button!.SceneObject.ActiveSelf);
         Assert.True(popup.ChanceBar.WinTextImage!.ActiveSelf);
         Assert.Equal((40, 40 + count), popup.Payout);
         Assert.Equal("Coin", popup.CollectorTarget!.Name);
