@@ -59,7 +59,7 @@ public class BoosterManagerTests
                 // The level is completing: the flow locks the boosters until it has completed.
                 mode.StartRoutine(mode.GameSucceed(GameMode.SUCCEED_COMPLETING_DELAY));
                 f.Game.RunUntil(() => f.Manager.Locked, 2, "the boosters to lock");
-                Assert.Equal((stock, false), f.Game.Game.ExecuteBooster(typeof(HintBooster)));
+                f.Press<HintBoosterButton>();
                 break;
             case "game mode gone":
                 f.World.DestroyImmediate(mode.SceneObject);
