@@ -13,11 +13,11 @@ public class BoosterDataTests
     }
 
     [Fact]
-    public void A_kind_first_queried_gets_its_configured_stock_saved_as_a_map_of_names()
+    public void A_kind_the_play_screen_first_shows_gets_its_configured_stock_saved_as_a_map_of_names()
     {
-        using var f = new BoosterFixture(c => c.InitialBoosterAmounts = new() { new BoosterAmount(BoosterType.Hint, 3) });
-        Assert.Equal(3, BoosterData.GetBoosterCount<HintBooster>());
-        Assert.Equal(1, BoosterData.GetBoosterCount<FreezeBooster>()); // no entry configured
+        using var f = new BoosterPlay(configure: c => c.InitialBoosterAmounts = new() { new BoosterAmount(BoosterType.Hint, 3) });
+        Assert.Equal(("3", "1"), (f.Button<HintBoosterButton>().Badge!.Text!.Value, f.Button<FreezeBoosterButton>().Badge!.Text!.Value)); // no Freeze entry configured
+        Assert.Equal((3, 1), (BoosterData.GetBoosterCount<HintBooster>(), BoosterData.GetBoosterCount<FreezeBooster>()));
         Assert.Equal("{\"Boosters\":{\"Hint\":3,\"Freeze\":1}}", f.Stored);
         Assert.Empty(f.Changes); // creating an entry is not a change
     }
@@ -25,8 +25,8 @@ public class BoosterDataTests
     [Fact]
     public void A_stored_map_is_read_back_unchanged()
     {
-        using var f = new BoosterFixture(c => c.InitialBoosterAmounts = new() { new BoosterAmount(BoosterType.Hint, 3) });
-        f.Store("{\"Boosters\":{\"Freeze\":7,\"Hint\":0}}");
+        using var f = new BoosterPlay("{\"Boosters\":{\"Freeze\":7,\"Hint\":0}}", c => c.InitialBoosterAmounts = new() { new BoosterAmount(BoosterType.Hint, 3) });
+        Assert.Equal(("+", "7"), (f.Button<HintBoosterButton>().Badge!.Text!.Value, f.Button<FreezeBoosterButton>().Badge!.Text!.Value));
         Assert.Equal(0, BoosterData.GetBoosterCount<HintBooster>());
         Assert.Equal(7, BoosterData.GetBoosterCount<FreezeBooster>());
         Assert.Equal(new[] { typeof(FreezeBooster), typeof(HintBooster) }, BoosterData.GetUsedBoosterTypes());
@@ -41,8 +41,7 @@ public class BoosterDataTests
     [InlineData("{\"Boosters\":{}}", -2, -2, -2)]
     public void AddBoosterCount_changes_saves_reports_and_publishes(string stored, int add, int stock, int reported)
     {
-        using var f = new BoosterFixture();
-        f.Store(stored);
+        using var f = new BoosterPlay(stored, play: false);
         var messages = new MessageCounter<BoosterUpdatedMessage>();
         BoosterData.AddBoosterCount<HintBooster>(add);
         Assert.Equal((typeof(HintBooster), reported), Assert.Single(f.Changes));
@@ -66,7 +65,7 @@ public class BoosterDataTests
     [MemberData(nameof(WrongClasses))]
     public void Wrong_classes_fail_with_the_fixed_texts_and_store_nothing(Action call, string message)
     {
-        using var f = new BoosterFixture();
+        using var f = new BoosterPlay(play: false);
         var e = Assert.Throws<ArgumentException>(call);
         Assert.Equal(message, e.Message);
         Assert.Null(f.Stored);
@@ -75,7 +74,7 @@ public class BoosterDataTests
     [Fact]
     public void Each_kind_names_its_class_button_and_refill_popup()
     {
-        using var f = new BoosterFixture(c => c.DefaultBoosters = new() { BoosterType.Freeze, BoosterType.Hint });
+        using var f = new BoosterPlay(play: false, configure: c => c.DefaultBoosters = new() { BoosterType.Freeze, BoosterType.Hint });
         Assert.Equal(new[] { typeof(FreezeBooster), typeof(HintBooster) }, new LevelPrefsData().GetBoosters()); // a level's booster classes
         Assert.Equal(BoosterType.Hint, BoosterData.GetBoosterType(typeof(HintBooster)));
         Assert.Equal(BoosterType.Freeze, BoosterData.GetBoosterType(typeof(FreezeBooster)));
@@ -95,27 +94,26 @@ public class BoosterDataTests
     [InlineData("{\"Boosters\":{\"Freeze\":0,\"Hint\":5}}", BoosterType.Freeze)]
     public void GetLeastBoosterType_folds_over_the_map_in_order(string stored, BoosterType least)
     {
-        using var f = new BoosterFixture();
-        f.Store(stored);
+        using var f = new BoosterPlay(stored, play: false);
         Assert.Equal(least, BoosterData.GetLeastBoosterType());
     }
 
     [Fact]
     public void GetLeastBoosterType_of_an_empty_map_says_why()
     {
-        using var f = new BoosterFixture();
+        using var f = new BoosterPlay(play: false);
         var e = Assert.Throws<InvalidOperationException>(() => BoosterData.GetLeastBoosterType());
         Assert.Contains("No booster has a stock", e.Message);
     }
 
     [Fact]
-    public void The_stock_is_kept_for_the_run_and_a_new_world_reads_it_again()
+    public void The_stock_is_kept_for_the_run_and_the_next_start_reads_it_again()
     {
-        using var f = new BoosterFixture();
+        using var f = new BoosterPlay(play: false);
         BoosterData.AddBoosterCount<FreezeBooster>(6);
-        f.Store("{\"Boosters\":{\"Freeze\":1}}"); // written behind the record's back
+        f.World.Prefs.Set(BoosterPlay.KEY, "{\"Boosters\":{\"Freeze\":1}}"); // written behind the record's back
         Assert.Equal(6, BoosterData.GetBoosterCount<FreezeBooster>());
-        BoosterData.Reset();
+        using var again = f.Game.Reboot();
         Assert.Equal(1, BoosterData.GetBoosterCount<FreezeBooster>());
     }
 }

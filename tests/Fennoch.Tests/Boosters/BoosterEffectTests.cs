@@ -96,10 +96,12 @@ public class BoosterTuningTests
     [Fact]
     public void The_shipped_tuning_loads()
     {
-        using var f = new BoosterFixture();
+        using var f = new BoosterPlay();
         var tuning = BoosterTuningData.Load();
         Assert.True(tuning.FreezeSeconds > 0);
         Assert.Equal(Color.Hex(tuning.FrostColor), tuning.Frost);
+        f.Press<FreezeBoosterButton>(); // the button's freeze runs on the shipped tuning
+        Assert.InRange(f.Manager.Boosters.OfType<FreezeBooster>().Single().Remaining, tuning.FreezeSeconds - 0.1f, tuning.FreezeSeconds);
     }
 
     [Theory]

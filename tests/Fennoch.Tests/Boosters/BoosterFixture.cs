@@ -1,5 +1,6 @@
 using Engine;
-using Fennoch.Tests.Framework;
+using Fennoch.Tests.Flow;
+using Velm.Advertisement;
 using Velm.Fennoch;
 using Velm.Messaging;
 
@@ -21,52 +22,65 @@ internal sealed class BoosterDriver : Component
 }
 
 /// <summary>
-/// A world with a configuration of its own, a game mode that takes taps (never initialized: the boosters
-/// here need no board) and a booster manager ticked every frame.
+/// The whole game booted on the <see cref="GameHarness"/> with the shipped configuration, its starting booster
+/// stocks emptied (so a kind starts with 1) and then <c>configure</c> applied, an optional booster record stored
+/// before the boot, and (with <c>play</c>) the first level started from the menu's play button and waited on
+/// until its board takes taps. Boosters fire through the play screen's real buttons (<see cref="Press{T}"/>) or
+/// the flow's own entry point, on the flow's booster manager and the running game mode.
 /// </summary>
-internal sealed class BoosterFixture : IDisposable
+internal sealed class BoosterPlay : IDisposable
 {
-    public TestScope Scope { get; }
-    public World World => Scope.World;
+    public const string KEY = "VelmFennochBoosterPrefsData";
+
+    public GameHarness Game { get; }
+    public World World => Game.World;
     public GameConfigurationData Configuration { get; }
-    public GameMode Mode { get; }
-    public BoosterManager Manager { get; } = new();
+    public BoosterManager Manager => Game.Game.BoosterManager;
+    public GameMode Mode => Game.Mode ?? throw new InvalidOperationException("No level is prepared.");
+    /// <summary>Stock changes since the boot.</summary>
     public List<(Type type, int count)> Changes { get; } = new();
+    /// <summary>The flow's booster announcements since the fixture was ready.</summary>
+    public List<BoosterExecutedEventArgs> Executed { get; } = new();
 
-    public BoosterFixture(Action<GameConfigurationData>? configure = null, bool initialize = true)
+    /// <param name="ads">An ad network in place of the scene's.</param>
+    public BoosterPlay(string? stored = null, Action<GameConfigurationData>? configure = null, bool play = true, IAdvertisement? ads = null)
     {
-        Scope = new TestScope();
-        BoosterData.Reset();
-        Configuration = Configure(configure);
-        Mode = new SceneObject(World, "Mode", true, null).AddComponent<DefaultGameMode>();
-        new SceneObject(World, "Driver", true, null).AddComponent<BoosterDriver>().Manager = Manager;
-        if (initialize) Manager.Initialize(Mode);
-        BoosterData.BoosterChanged += (t, c) => Changes.Add((t, c));
-    }
-
-    /// <summary>A configuration with every booster list empty (so starting stocks are 1), then <paramref name="configure"/>.</summary>
-    public static GameConfigurationData Configure(Action<GameConfigurationData>? configure)
-    {
-        var config = new GameConfigurationData
+        var store = new MemoryPreferenceStore();
+        store.Set(GameHarness.GUIDE_DONE.Key, GameHarness.GUIDE_DONE.Value);
+        if (stored != null) store.Set(KEY, stored);
+        GameConfigurationData? config = null;
+        Game = new GameHarness(store, beforeBoot: _ =>
         {
-            Health = new MultiplierData { Initial = 100, Amount = 10, Max = 200, CostCurve = AnimationCurve.Linear(0, 1, 10, 11) },
-            Coin = new MultiplierData { Initial = 1, Amount = 1, Max = 10, CostCurve = AnimationCurve.Linear(0, 1, 10, 11) },
-        };
-        configure?.Invoke(config);
-        GameConfiguration.Reset(config);
-        return config;
+            BoosterData.Reset();
+            BoosterData.BoosterChanged += (t, c) => Changes.Add((t, c));
+            config = GameConfiguration.Instance;
+            config.InitialBoosterAmounts = new();
+            configure?.Invoke(config);
+            if (ads != null) AdvertService.Reset(ads);
+        });
+        Configuration = config!;
+        if (play)
+        {
+            Game.Play();
+            Game.RunUntil(() => Mode.Interactable, 5, "the board to take taps");
+        }
+        Game.Game.BoosterExecuted += Executed.Add;
     }
 
-    /// <summary>Stores <paramref name="json"/> as the booster record before anything reads it.</summary>
-    public void Store(string json) => World.Prefs.Set("VelmFennochBoosterPrefsData", json);
+    public string? Stored => World.Prefs.Get(KEY);
 
-    public string? Stored => World.Prefs.Get("VelmFennochBoosterPrefsData");
+    /// <summary>The play screen's button for the booster class <typeparamref name="T"/>.</summary>
+    public T Button<T>() where T : BoosterButton =>
+        Game.PlayView.BoosterButtons?.GetButton(typeof(T)) as T ?? throw new InvalidOperationException($"The play screen shows no {typeof(T).Name}.");
 
-    public void Tick(int frames = 1) => Scope.Tick(frames);
+    /// <summary>Presses the play screen's button for the booster class <typeparamref name="T"/>, through the event system.</summary>
+    public void Press<T>() where T : BoosterButton => Game.Click(Button<T>());
+
+    public void Tick(int frames = 1) => Game.Tick(frames);
 
     public void Dispose()
     {
         BoosterData.Reset();
-        Scope.Dispose();
+        Game.Dispose();
     }
 }

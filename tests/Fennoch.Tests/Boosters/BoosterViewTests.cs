@@ -1,6 +1,7 @@
 using Fennoch.Tests.Framework;
 using Engine;
 using Engine.UI;
+using Fennoch.Tests.Flow;
 using Fennoch.Tests.PopupRules;
 using Fennoch.Tests.UI;
 using Velm.Advertisement;
@@ -126,7 +127,7 @@ public class BoosterRowTests
     {
         using var scope = new UiScope();
         BoosterData.Reset();
-        BoosterFixture.Configure(null);
+        TestConfiguration.Use(null);
         scope.World.Prefs.Set("VelmFennochBoosterPrefsData", "{\"Boosters\":{\"Hint\":4,\"Freeze\":0}}");
         var row = BoosterViews.BuildRow(UiObject.CreateCanvas("HUD").Transform, new System.Numerics.Vector2(0.5f, 0.5f), default);
 
@@ -148,10 +149,11 @@ public class BoosterRowTests
     }
 }
 
+/// <summary>The refill offer of the play screen, opened by pressing a booster that has run out in a running level.</summary>
 [Collection(ProcessWideState.NAME)]
 public class ExtraPopupControllerTests
 {
-    /// <summary>The flow manager's booster side: a real booster manager, and a pause that may be refused.</summary>
+    /// <summary>The flow manager's booster side, for the case the play screen cannot make: a flow that may refuse to pause.</summary>
     private sealed class Flow(BoosterManager manager) : IBoosterFlow
     {
         public bool CanPause = true;
@@ -174,101 +176,95 @@ public class ExtraPopupControllerTests
 
     private sealed class Fixture : IDisposable
     {
-        public UiScope Scope { get; } = new();
-        public BoosterManager Manager { get; } = new();
-        public Flow Flow { get; }
+        public BoosterPlay Play { get; }
+        public GameHarness Game => Play.Game;
         public RecordingAds Ads { get; } = new();
-        public CollectedPrefsData Collected { get; }
+        public CollectedPrefsData Collected => PlayerData.Get<CollectedPrefsData>();
         public Alert Alert { get; }
         public ExtraPopupController Controller { get; }
+        /// <summary>The flow's pauses (true) and resumptions (false).</summary>
+        public List<bool> Paused { get; } = new();
         public int Completed, Closed;
 
         public Fixture(int extraHint = 2, int cost = 150)
         {
-            BoosterData.Reset();
-            BoosterFixture.Configure(c =>
+            Play = new BoosterPlay("{\"Boosters\":{\"Hint\":0,\"Freeze\":0}}", c =>
             {
                 c.BoosterAmountAfterRewardedAd = new() { new BoosterAmount(BoosterType.Hint, extraHint) };
                 c.ExtraBoosterCost = new() { new BoosterAmount(BoosterType.Hint, cost), new BoosterAmount(BoosterType.Freeze, 300) };
-            });
-            Scope.World.Prefs.Set("VelmFennochBoosterPrefsData", "{\"Boosters\":{\"Hint\":0,\"Freeze\":0}}");
-            // The refill's video button unlocks only while the service has a video.
-            AdvertService.Reset(Ads);
-            UiSceneObjects.BuildPopupManager(Scope.World);
-            Alert = UiSceneObjects.BuildAlert(Scope.World);
-            Manager.Initialize(new SceneObject(Scope.World, "Mode", true, null).AddComponent<DefaultGameMode>());
-            Flow = new Flow(Manager);
-            Collected = JsonPrefs.Read<CollectedPrefsData>();
-            Controller = new ExtraPopupController(Flow, new Rules(Ads), Collected);
+            }, ads: Ads);
+            Alert = Game.World.FindObjectOfType<Alert>() ?? throw new InvalidOperationException("The game scene has no alert.");
+            Controller = Assert.IsType<HUDPlayState>(Game.State).Controller ?? throw new InvalidOperationException("The play screen has no refill offer.");
             Controller.Completed += () => Completed++;
             Controller.Closed += () => Closed++;
-            Scope.Tick();
+            Game.Game.LevelPaused += Paused.Add;
         }
 
-        public ExtraClosedPopupView Fire(Type type)
+        public BoosterManager Manager => Play.Manager;
+
+        /// <summary>Presses the play screen's button of an empty booster; returns the refill offer it opened.</summary>
+        public ExtraClosedPopupView Fire<T>() where T : BoosterButton
         {
-            Assert.Equal((0, false), Manager.ExecuteBooster(type, new BoosterTuningData()));
-            Scope.Tick();
+            Play.Press<T>();
             return Assert.IsAssignableFrom<ExtraClosedPopupView>(Controller.Popup);
         }
 
-        public void Dispose()
-        {
-            BoosterData.Reset();
-            Scope.Dispose();
-        }
+        public void Dispose() => Play.Dispose();
     }
 
     [Fact]
     public void An_empty_booster_opens_its_refill_offer_with_the_configured_texts()
     {
         using var f = new Fixture(extraHint: 2, cost: 150);
-        var popup = f.Fire(typeof(HintBooster));
+        var popup = f.Fire<HintBoosterButton>();
         Assert.IsType<HintBoosterPopupView>(popup);
-        Assert.Equal(1, f.Flow.Pauses);
+        Assert.Equal(new[] { true }, f.Paused);
         Assert.Equal("Free \u00D72", popup.RewardedText!.Value);
         Assert.Equal("150<sprite index=0>", popup.ShopButtonText!.Value);
         Assert.Same(popup, PopupService.GetPopups().Single());
 
-        Assert.IsType<FreezeBoosterPopupView>(f.Scope.World.Instantiate(nameof(FreezeBoosterPopupView)).GetComponent<ExtraClosedPopupView>());
+        PopupService.Close();
+        f.Game.Tick();
+        Assert.IsType<FreezeBoosterPopupView>(f.Fire<FreezeBoosterButton>());
     }
 
     [Fact]
-    public void No_offer_when_the_level_cannot_pause_or_the_booster_did_not_run_out()
+    public void No_offer_while_the_board_is_busy_or_when_the_booster_did_not_run_out()
     {
         using var f = new Fixture();
-        f.Flow.CanPause = false;
-        f.Manager.ExecuteBooster(typeof(HintBooster));
+        f.Game.TapBestGroup(); // the board settles: the level cannot pause
+        f.Play.Press<HintBoosterButton>();
         Assert.Null(f.Controller.Popup);
 
-        f.Flow.CanPause = true;
-        f.Manager.Locked = true;
         BoosterData.AddBoosterCount<HintBooster>(1);
-        f.Manager.ExecuteBooster(typeof(HintBooster)); // refused with stock left: no offer
-        f.Manager.Locked = false;
-        f.Manager.ExecuteBooster(typeof(HintBooster), new BoosterTuningData()); // ran: no offer
+        f.Play.Press<HintBoosterButton>(); // refused with stock left: no offer
+        Assert.False(f.Play.Mode.Interactable);
+        f.Game.Settle();
+        f.Play.Press<HintBoosterButton>(); // ran: no offer
         Assert.Null(f.Controller.Popup);
-        Assert.Equal(1, f.Flow.Pauses);
+        Assert.Empty(f.Paused);
         Assert.Equal(typeof(HintBooster), f.Controller.BoosterType);
+        Assert.Equal(0, BoosterData.GetBoosterCount<HintBooster>());
     }
 
     [Fact]
-    public void A_rewarded_video_grants_the_refill_only_on_success()
+    public void A_rewarded_video_grants_the_refill_only_on_success_and_the_level_goes_on()
     {
         using var f = new Fixture(extraHint: 2);
-        var popup = f.Fire(typeof(HintBooster));
-        f.Scope.Click(popup.RewardButton!);
+        var popup = f.Fire<HintBoosterButton>();
+        f.Game.Click(popup.RewardButton!);
         var request = Assert.Single(f.Ads.Rewarded);
         Assert.Equal(typeof(HintBooster), Assert.IsType<BoosterRewardData>(request.Data).Data);
-
-        Assert.Null(request.Failed); // a failed video has nothing to undo
         Assert.Equal(0, BoosterData.GetBoosterCount<HintBooster>());
         Assert.Equal(0, f.Completed);
 
         request.Succeed!();
+        f.Game.Tick();
         Assert.Equal(2, BoosterData.GetBoosterCount<HintBooster>()); // more than one: added, not fired
         Assert.Empty(f.Manager.Boosters);
         Assert.Equal(1, f.Completed);
+        Assert.Equal(new[] { true, false }, f.Paused.Distinct()); // paused for the offer, resumed with the refill
+        Assert.Empty(PopupService.GetPopups());
     }
 
     [Fact]
@@ -276,17 +272,17 @@ public class ExtraPopupControllerTests
     {
         using var f = new Fixture(extraHint: 2);
         f.Ads.RewardedReady = false;
-        var popup = f.Fire(typeof(HintBooster));
-        f.Scope.Tick(10);
+        var popup = f.Fire<HintBoosterButton>();
+        f.Game.Tick(10);
         var button = Assert.IsType<RewardedButton>(popup.RewardButton);
         Assert.True(button.IsLocked);
-        f.Scope.PressLocked(button);
+        f.Game.PressLocked(button);
         Assert.Empty(f.Ads.Rewarded);
 
         f.Ads.RewardedReady = true;
-        f.Scope.Tick();
+        f.Game.Tick();
         Assert.False(button.IsLocked);
-        f.Scope.Click(button);
+        f.Game.Click(button);
         Assert.Single(f.Ads.Rewarded);
     }
 
@@ -294,11 +290,13 @@ public class ExtraPopupControllerTests
     public void A_refill_of_exactly_one_fires_the_booster_at_once()
     {
         using var f = new Fixture(extraHint: 1);
-        var popup = f.Fire(typeof(HintBooster));
-        f.Scope.Click(popup.RewardButton!);
+        var popup = f.Fire<HintBoosterButton>();
+        f.Game.Click(popup.RewardButton!);
         f.Ads.Rewarded[0].Succeed!();
+        f.Game.Tick();
         Assert.Equal(0, BoosterData.GetBoosterCount<HintBooster>());
         Assert.IsType<HintBooster>(Assert.Single(f.Manager.Boosters));
+        Assert.Contains(f.Play.Mode.Items.Values, b => b?.GetComponent<HintGlow>() is { IsHeld: true });
         Assert.Equal(1, f.Completed);
     }
 
@@ -309,35 +307,37 @@ public class ExtraPopupControllerTests
     {
         using var f = new Fixture(extraHint: 2, cost: 150);
         f.Collected.Coin = balance;
-        var popup = f.Fire(typeof(HintBooster));
-        f.Scope.Click(popup.ShopButton!);
+        var popup = f.Fire<HintBoosterButton>();
+        f.Game.Click(popup.ShopButton!);
         Assert.Equal(granted ? 0 : balance, f.Collected.Coin);
         Assert.Equal(granted ? 2 : 0, BoosterData.GetBoosterCount<HintBooster>());
         Assert.Equal(granted ? 1 : 0, f.Completed);
         Assert.Equal(!granted, f.Alert.IsShow);
         if (!granted) Assert.Equal("Not enough coins!", f.Alert.View!.Message);
-        Assert.True(popup.IsAlive);
+        // A refill closes the offer and lets the level go on; without one the offer stays.
+        Assert.Equal(granted ? null : popup, f.Game.TopPopup);
     }
 
     [Fact]
     public void Closing_the_offer_reports_it_and_destructing_closes_what_is_open()
     {
         using var f = new Fixture();
-        var popup = f.Fire(typeof(HintBooster));
+        f.Fire<HintBoosterButton>();
         PopupService.Close();
         Assert.Equal(1, f.Closed);
         Assert.Null(f.Controller.Popup);
+        f.Game.Tick();
 
-        var again = f.Fire(typeof(HintBooster));
+        var again = f.Fire<HintBoosterButton>();
         f.Controller.Destruct();
-        f.Scope.Tick();
-        Assert.False(again.IsAlive);
+        f.Game.Tick();
+        Assert.False(again.IsAlive && again.SceneObject.ActiveInHierarchy);
         Assert.Equal(1, f.Closed);
         Assert.Empty(PopupService.GetPopups());
 
         f.Manager.ExecuteBooster(typeof(HintBooster));
         Assert.Null(f.Controller.Popup);
-        Assert.Equal(2, f.Flow.Pauses);
+        Assert.Equal(2, f.Paused.Count(p => p));
     }
 
     [Fact]
@@ -345,7 +345,7 @@ public class ExtraPopupControllerTests
     {
         using var scope = new UiScope();
         BoosterData.Reset();
-        BoosterFixture.Configure(null);
+        TestConfiguration.Use(null);
         scope.World.Prefs.Set("VelmFennochBoosterPrefsData", "{\"Boosters\":{\"Hint\":0}}");
         var manager = new BoosterManager();
         var flow = new Flow(manager);

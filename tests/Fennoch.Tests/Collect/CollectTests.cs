@@ -2,6 +2,7 @@ using Fennoch.Tests.Framework;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Fennoch.Tests.Flow;
 using Fennoch.Tests.UI;
 using Velm.Fennoch;
 using Velm.UI.Accessory;
@@ -11,33 +12,44 @@ namespace Fennoch.Tests.Collect;
 /// <summary>Hosts the routines a test starts.</summary>
 internal sealed class RoutineHost : Component { }
 
-/// <summary>A scene with the canvas flights fly on and a host for the flight routine.</summary>
+/// <summary>
+/// The whole game booted on the <see cref="GameHarness"/> (with its log kept), resting on its menu, and a flight
+/// manager made on it as the success screen makes its own: the items fly on the HUD's canvas from the middle of
+/// the screen into the HUD's coin counter. Without <c>withCanvas</c> the HUD canvas goes by another name, as in
+/// a scene built without it.
+/// </summary>
 internal sealed class FlightScene : IDisposable
 {
-    public UiScope Scope { get; } = new();
+    public GameHarness Game { get; }
     public Canvas Canvas { get; }
     public RoutineHost Host { get; }
     public CollectManager Manager { get; }
+    public Vector3 Start { get; }
+    public Vector3 End { get; }
     public List<(double At, int Amount, ICollectedObject Item)> Created { get; } = new();
     public List<(double At, int Amount, ICollectedObject Item)> Arrived { get; } = new();
 
     public FlightScene(bool withCanvas = true)
     {
-        Canvas = UiObject.CreateCanvas(withCanvas ? CollectManager.CANVAS_NAME : "Other");
+        Game = new GameHarness(logging: true);
+        Canvas = Game.World.Find(CollectManager.CANVAS_NAME)?.GetComponent<Canvas>() ?? throw new InvalidOperationException("The game scene has no HUD canvas.");
+        if (!withCanvas) Canvas.SceneObject.Name = "Other";
+        Start = new Vector3(Game.World.Screen.Width / 2f, Game.World.Screen.Height / 2f, 0);
+        End = CoinCollectorTarget.Find(Game.World)?.Transform.Position ?? throw new InvalidOperationException("The HUD has no coin counter.");
         Host = new SceneObject("Host").AddComponent<RoutineHost>();
-        Scope.Tick();
-        Manager = new CollectManager(Scope.World);
+        Game.Tick();
+        Manager = new CollectManager(Game.World);
     }
 
-    public double Now => Scope.World.Time.Time;
+    public double Now => Game.World.Time.Time;
 
     public void Fly(int count) =>
-        Host.StartRoutine(Manager.Collect<CoinCollectedBehaviour>(new Vector3(540, 900, 0), new Vector3(540, 1800, 0), count,
+        Host.StartRoutine(Manager.Collect<CoinCollectedBehaviour>(Start, End, count,
             item => Arrived.Add((Now, item.Amount, item)), item => Created.Add((Now, item.Amount, item))));
 
-    public int Flying => Scope.World.FindObjectsOfType<CoinCollectedBehaviour>().Count;
+    public int Flying => Game.World.FindObjectsOfType<CoinCollectedBehaviour>().Count;
 
-    public void Dispose() => Scope.Dispose();
+    public void Dispose() => Game.Dispose();
 }
 
 [Collection(ProcessWideState.NAME)]
@@ -59,7 +71,7 @@ public class CollectTests
     {
         using var scene = new FlightScene();
         scene.Fly(count);
-        scene.Scope.Seconds(3);
+        scene.Game.Seconds(3);
 
         Assert.Equal(amounts, scene.Created.Select(c => c.Amount));
         Assert.Equal(count, scene.Arrived.Sum(a => a.Amount));
@@ -74,7 +86,7 @@ public class CollectTests
         scene.Fly(10);
         // The first launches at once; the rest follow at least 0.02 s apart.
         Assert.Single(scene.Created);
-        scene.Scope.Seconds(0.5f);
+        scene.Game.Seconds(0.5f);
         Assert.Equal(10, scene.Created.Count);
         Assert.All(scene.Created.Zip(scene.Created.Skip(1)), p => Assert.True(p.Second.At - p.First.At >= 0.02 - 1e-6));
         // Still scattering: nothing has reached the counter yet.
@@ -85,8 +97,8 @@ public class CollectTests
         int frames = 0;
         while (scene.Arrived.Count < 10 && frames++ < 120)
         {
-            scene.Scope.Tick();
-            var flying = scene.Scope.World.FindObjectsOfType<CoinCollectedBehaviour>().Where(c => !c.HasArrived).Sum(c => c.Amount);
+            scene.Game.Tick();
+            var flying = scene.Game.World.FindObjectsOfType<CoinCollectedBehaviour>().Where(c => !c.HasArrived).Sum(c => c.Amount);
             Assert.Equal(10, scene.Arrived.Sum(a => a.Amount) + flying);
         }
         Assert.Equal(10, scene.Arrived.Count);
@@ -103,7 +115,7 @@ public class CollectTests
     {
         using var scene = new FlightScene();
         scene.Fly(0);
-        scene.Scope.Seconds(2);
+        scene.Game.Seconds(2);
         Assert.Empty(scene.Created);
         Assert.Empty(scene.Arrived);
     }
@@ -113,9 +125,9 @@ public class CollectTests
     {
         using var scene = new FlightScene();
         scene.Fly(5);
-        scene.Scope.Seconds(0.3f);
+        scene.Game.Seconds(0.3f);
         scene.Manager.Clear();
-        scene.Scope.Seconds(2);
+        scene.Game.Seconds(2);
         Assert.Equal(5, scene.Created.Count);
         Assert.Empty(scene.Arrived);
         Assert.Equal(0, scene.Flying);
@@ -126,11 +138,11 @@ public class CollectTests
     {
         using var scene = new FlightScene();
         scene.Fly(1);
-        var item = scene.Scope.World.FindObjectOfType<CoinCollectedBehaviour>()!;
+        var item = scene.Game.World.FindObjectOfType<CoinCollectedBehaviour>()!;
         Assert.Same(scene.Canvas.Transform, item.Transform.Parent);
-        Assert.Equal(new Vector2(540, 900), new Vector2(item.Transform.Position.X, item.Transform.Position.Y));
+        Assert.Equal(new Vector2(scene.Start.X, scene.Start.Y), new Vector2(item.Transform.Position.X, item.Transform.Position.Y));
         Assert.Equal(Vector3.Zero, item.Transform.LocalScale);
-        scene.Scope.Seconds(1.3f);
+        scene.Game.Seconds(1.3f);
         Assert.Single(scene.Arrived);
         Assert.True(item.HasArrived);
     }
@@ -140,9 +152,9 @@ public class CollectTests
     {
         using var scene = new FlightScene(withCanvas: false);
         scene.Fly(25);
-        scene.Scope.Seconds(0.3f);
+        scene.Game.Seconds(0.3f);
         Assert.Equal(25, scene.Arrived.Sum(a => a.Amount));
-        Assert.Contains(scene.Scope.Lines(Engine.LogLevel.Warning), l => l.Contains("no scene object named \"Canvas\""));
+        Assert.Contains(scene.Game.Lines(Engine.LogLevel.Warning), l => l.Contains("no scene object named \"Canvas\""));
     }
 }
 

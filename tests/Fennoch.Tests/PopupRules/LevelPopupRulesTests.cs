@@ -28,7 +28,7 @@ internal sealed class RulesFixture : IDisposable
 
     public RulesFixture(int level, bool rated, params EndOfLevelPopup[] plan)
     {
-        BoosterFixture.Configure(c => c.EndOfLevelPopups = plan.ToList());
+        TestConfiguration.Use(c => c.EndOfLevelPopups = plan.ToList());
         AdvertService.Reset(Ads);
         if (rated) Scope.World.Prefs.Set("VelmUIRateUsPrefsData", "{\"IsAutomatic\":true,\"Counter\":0,\"IsAppRated\":true,\"Time\":0}");
         Rate = UiObject.Create("RateUs").AddComponent<RateUs>();
@@ -167,7 +167,7 @@ public class LevelPopupRulesTests
     public void Without_a_rate_us_service_the_substitute_only_logs()
     {
         using var scope = new TestScope();
-        BoosterFixture.Configure(c => c.EndOfLevelPopups = new() { Entry(LevelPopupRuleType.Rate, 1) });
+        TestConfiguration.Use(c => c.EndOfLevelPopups = new() { Entry(LevelPopupRuleType.Rate, 1) });
         AdvertService.Reset(new RecordingAds());
         PlayerData.LoadLevel(1);
         var rules = new SceneObject(scope.World, "Rules", true, null).AddComponent<LevelPopupRules>();
@@ -189,7 +189,7 @@ public class AccessoryTests
         for (int current = 1; current <= 5; current++)
         {
             using var scope = new TestScope();
-            BoosterFixture.Configure(null);
+            TestConfiguration.Use(null);
             PlayerData.LoadLevel(current);
             var parent = new SceneObject(scope.World, "Panel", true, null);
             var child = new SceneObject(scope.World, "Accessory", true, null, parent.Transform);
@@ -208,7 +208,7 @@ public class AccessoryTests
     public void HasRewardedAdRemoteAccessory_follows_the_configuration_when_created(bool hasRewardedAd)
     {
         using var scope = new TestScope();
-        var config = BoosterFixture.Configure(c => c.HasRewardedAd = hasRewardedAd);
+        var config = TestConfiguration.Use(c => c.HasRewardedAd = hasRewardedAd);
         var obj = new SceneObject(scope.World, "Offer", true, null);
         obj.AddComponent<HasRewardedAdRemoteAccessory>();
         Assert.Equal(hasRewardedAd, obj.ActiveSelf);

@@ -52,7 +52,7 @@ public class GamePrefsDataTests
     private static TestScope Scope()
     {
         var scope = new TestScope();
-        BoosterFixture.Configure(c =>
+        TestConfiguration.Use(c =>
         {
             c.Health = new MultiplierData { Initial = 100, Amount = 25, Max = 300, CostCurve = AnimationCurve.Linear(0, 1, 10, 11) };
             c.Coin = new MultiplierData { Initial = 1, Amount = 0.5f, Max = 6, CostCurve = AnimationCurve.Linear(0, 1, 10, 11) };
@@ -114,7 +114,7 @@ public class UpgradePurchaseTests
     private static TestScope Scope(float curveAtOne)
     {
         var scope = new TestScope();
-        BoosterFixture.Configure(c =>
+        TestConfiguration.Use(c =>
         {
             c.Health = new MultiplierData { Initial = 100, Amount = 25, Max = 300, CostCurve = new AnimationCurve(new Keyframe(0, 1), new Keyframe(1, curveAtOne), new Keyframe(2, 3)) };
         });

@@ -1,6 +1,4 @@
 using Fennoch.Tests.Framework;
-using System.Numerics;
-using Engine.UI;
 using Velm.Fennoch;
 
 namespace Fennoch.Tests.Screens.End;
@@ -24,20 +22,14 @@ public class ChanceBarTests
     public void The_distance_from_the_origin_picks_the_multiplier(float distance, int multiplier) =>
         Assert.Equal(multiplier, ChanceBar.GetMultiplier(distance));
 
-    private static ChanceBar Bar(EndFixture f, int amount)
-    {
-        var canvas = UiObject.CreateCanvas("Bar");
-        var bar = ChanceBar.Build(canvas.Transform, "ChanceBar", Vector2.Zero);
-        bar.Initialize(amount);
-        // The bar starts in its first frame, and the needle takes its first step in it.
-        f.Scope.Tick();
-        return bar;
-    }
+    // The bar of the success screen of a level won with this many coins; it started in the screen's first frame,
+    // and the needle took its first step in it.
+    private static ChanceBar Bar(EndPlay f, int amount) => f.ShowSuccess(amount).ChanceBar!;
 
     [Fact]
     public void The_needle_swings_from_end_to_end_along_the_arc_and_back()
     {
-        using var f = new EndFixture();
+        using var f = new EndPlay();
         var bar = Bar(f, 10);
         // One frame moves the needle 4 / 0.7 / 60 ≈ 0.1 units.
         const float step = 0.1f;
@@ -47,7 +39,7 @@ public class ChanceBarTests
         var ends = -0.35f;
         Assert.Equal(ends, start.Y, 1);
 
-        f.Scope.Tick(20);
+        f.Game.Tick(20);
         var middle = bar.NeedlePosition;
         Assert.Equal(0f, middle.X, 3);
         // In the middle the needle stands the arc's height above the ends.
@@ -55,18 +47,18 @@ public class ChanceBarTests
         Assert.Equal(5, bar.Multiplier);
         Assert.Equal("50<sprite index=0>", bar.Button!.Text);
 
-        f.Scope.Tick(21);
+        f.Game.Tick(21);
         Assert.Equal(2f, bar.NeedlePosition.X, 3);
         Assert.Equal(ends, bar.NeedlePosition.Y, 3);
         Assert.Equal(2, bar.Multiplier);
-        f.Scope.Tick(42);
+        f.Game.Tick(42);
         Assert.Equal(-2f, bar.NeedlePosition.X, 3);
     }
 
     [Fact]
     public void With_37_coins_at_x3_the_button_reads_111_and_a_tap_freezes_the_needle_on_it()
     {
-        using var f = new EndFixture();
+        using var f = new EndPlay();
         f.Unlock();
         var bar = Bar(f, 37);
         var clicks = new List<int>();
@@ -75,10 +67,10 @@ public class ChanceBarTests
         Assert.Equal(3, bar.Multiplier);
         Assert.Equal("111<sprite index=0>", bar.Button!.Text);
 
-        f.Scope.Click(bar.Button);
+        f.Game.Click(bar.Button);
         Assert.Equal(new[] { 3 }, clicks);
         var frozen = bar.NeedlePosition;
-        f.Scope.Seconds(0.5f);
+        f.Game.Seconds(0.5f);
         Assert.Equal(frozen, bar.NeedlePosition);
         Assert.False(bar.IsSwinging);
     }
@@ -86,11 +78,11 @@ public class ChanceBarTests
     [Fact]
     public void A_locked_button_takes_no_tap_and_the_needle_keeps_swinging()
     {
-        using var f = new EndFixture();
+        using var f = new EndPlay();
         var bar = Bar(f, 37);
         var clicks = new List<int>();
         bar.Click += clicks.Add;
-        f.Scope.PressLocked(bar.Button!);
+        f.Game.PressLocked(bar.Button!);
         Assert.Empty(clicks);
         Assert.True(bar.IsSwinging);
     }
@@ -98,7 +90,7 @@ public class ChanceBarTests
     [Fact]
     public void Completing_shows_the_won_amount_in_place_of_the_button()
     {
-        using var f = new EndFixture();
+        using var f = new EndPlay();
         var bar = Bar(f, 7);
         Assert.False(bar.WinTextImage!.ActiveSelf);
         f.Hold(bar, 1.5f);
@@ -107,6 +99,12 @@ public class ChanceBarTests
         Assert.True(bar.WinTextImage.ActiveSelf);
         Assert.Equal("14<sprite index=0>", bar.WinText!.Value);
 
+    }
+
+    [Fact]
+    public void Losing_stops_the_needle_and_takes_the_button_away_showing_nothing_won()
+    {
+        using var f = new EndPlay();
         var other = Bar(f, 7);
         other.Lost();
         Assert.False(other.IsSwinging);

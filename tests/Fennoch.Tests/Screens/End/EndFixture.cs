@@ -1,10 +1,7 @@
-using System.Numerics;
 using Engine;
-using Engine.UI;
-using Fennoch.Tests.UI;
+using Fennoch.Tests.Flow;
 using Velm.Advertisement;
 using Velm.Fennoch;
-using Velm.UI;
 
 namespace Fennoch.Tests.Screens.End;
 
@@ -20,44 +17,41 @@ internal sealed class ReadyAds : Fennoch.Tests.Advertising.FakeAds
 }
 
 /// <summary>
-/// A 1080 × 1920 world with the shipped-like configuration set in code, an ad service that has no video
-/// ready, the popup manager, and the HUD canvas with a coin counter (the flights' target).
+/// The whole game booted on the <see cref="GameHarness"/>, on the shipped configuration changed by
+/// <c>configure</c>, with an ad network that has no video ready (<see cref="Ads"/>) in place of the scene's.
+/// <see cref="ShowSuccess"/> plays the first level from the menu and wins it through the game's own win
+/// sequence, so the end screens are the ones the flow opens.
 /// </summary>
-internal sealed class EndFixture : IDisposable
+internal sealed class EndPlay : IDisposable
 {
-    public UiScope Scope { get; } = new();
+    public GameHarness Game { get; }
     public ReadyAds Ads { get; } = new();
-    public GameConfigurationData Configuration { get; }
-    public UICollector Counter { get; }
 
-    public EndFixture(Action<GameConfigurationData>? configure = null)
+    public EndPlay(Action<GameConfigurationData>? configure = null)
     {
-        Configuration = new GameConfigurationData
+        Game = new GameHarness(beforeBoot: _ =>
         {
-            Health = new MultiplierData { Initial = 100, Amount = 10, Max = 200, CostCurve = AnimationCurve.Linear(0, 1, 10, 11) },
-            Coin = new MultiplierData { Initial = 1, Amount = 1, Max = 10, CostCurve = AnimationCurve.Linear(0, 1, 10, 11) },
-        };
-        configure?.Invoke(Configuration);
-        GameConfiguration.Reset(Configuration);
-        AdvertService.Reset(Ads);
-        UiSceneObjects.BuildPopupManager(Scope.World);
-        var canvas = UiObject.CreateCanvas(CollectManager.CANVAS_NAME);
-        Counter = UICollector.Build(canvas.Transform, "CoinCollector", new Vector2(0, -100), new Vector2(0.5f, 1));
-        Scope.Tick();
+            configure?.Invoke(GameConfiguration.Instance);
+            AdvertService.Reset(Ads);
+        });
     }
 
-    public World World => Scope.World;
+    public World World => Game.World;
+    public GameConfigurationData Configuration => GameConfiguration.Instance;
     public CollectedPrefsData Coins => PlayerData.Get<CollectedPrefsData>();
 
     /// <summary>Lets rewarded buttons unlock (admin mode needs no video).</summary>
-    public void Unlock() => PlayerData.SettingsData.AdminMode = true;
+    public void Unlock() => Game.Game.AdminMode = true;
 
+    /// <summary>Plays the level, lets it earn <paramref name="coins"/> and wins it; returns the success screen in the frame it opened.</summary>
     public SuccessPopupView ShowSuccess(int coins)
     {
-        var popup = PopupService.Show<SuccessPopupView>(false)!;
-        popup.Initialize(new LevelCompletedData(coins, 0));
-        Scope.Tick();
-        return popup;
+        Game.Play();
+        // The level's tally, as if these coins had been earned in battle.
+        World.FindObjectOfType<CoinInventory>()!.Enqueue(new CoinData(coins));
+        Game.WinLevel();
+        Game.RunUntil(() => Game.TopPopup is SuccessPopupView, 5, "the success screen");
+        return (SuccessPopupView)Game.TopPopup!;
     }
 
     /// <summary>Freezes the needle at <paramref name="x"/> bar units and lets the bar show its multiplier.</summary>
@@ -65,19 +59,8 @@ internal sealed class EndFixture : IDisposable
     {
         bar.Stop();
         bar.Place(x);
-        Scope.Tick();
+        Game.Tick();
     }
 
-    /// <summary>Frames until <paramref name="condition"/> holds; fails after <paramref name="seconds"/>.</summary>
-    public void RunUntil(Func<bool> condition, float seconds)
-    {
-        for (int i = 0; i <= seconds * 60; i++)
-        {
-            if (condition()) return;
-            Scope.Tick();
-        }
-        Assert.Fail($"The condition did not hold within {seconds} s.");
-    }
-
-    public void Dispose() => Scope.Dispose();
+    public void Dispose() => Game.Dispose();
 }

@@ -1,20 +1,18 @@
 using Fennoch.Tests.Framework;
-using System.Numerics;
-using Engine.UI;
 using Velm.Fennoch;
-using Velm.UI;
 
 namespace Fennoch.Tests.Screens.End;
 
 [Collection(ProcessWideState.NAME)]
 public class RewardedButtonTests
 {
-    private static (EndFixture f, RewardedButton button, List<string> clicks) Button(Action<EndFixture>? before = null, Action<GameConfigurationData>? configure = null)
+    // The claim button of the success screen; the videos it asks for stay unanswered, so the screen stays.
+    private static (EndPlay f, RewardedButton button, List<string> clicks) Button(Action<EndPlay>? before = null, Action<GameConfigurationData>? configure = null)
     {
-        var f = new EndFixture(configure);
+        var f = new EndPlay(configure);
+        f.Ads.AnswerAtOnce = false;
         before?.Invoke(f);
-        var canvas = UiObject.CreateCanvas("Offer");
-        var button = RewardedButton.Build(canvas.Transform, "Rewarded", new Vector2(500, 160), Vector2.Zero, ButtonStyle.Green, "Claim");
+        var button = Assert.IsType<RewardedButton>(f.ShowSuccess(10).ChanceBar!.Button);
         var clicks = new List<string>();
         button.Click += () => clicks.Add("click");
         return (f, button, clicks);
@@ -25,18 +23,19 @@ public class RewardedButtonTests
     {
         var (f, button, clicks) = Button();
         using var _ = f;
-        Assert.Equal("5", button.TimeText!.Value);
+        // The screen has been open a frame: the first second of the countdown is under way.
+        Assert.Equal("4", button.TimeText!.Value);
         Assert.True(button.IsLocked);
         Assert.True(button.LockImage!.ActiveSelf);
 
         var shown = new List<string> { button.TimeText.Value };
         for (int i = 0; i < 60 * 7; i++)
         {
-            f.Scope.Tick();
+            f.Game.Tick();
             if (shown[^1] != button.TimeText.Value) shown.Add(button.TimeText.Value);
         }
-        Assert.Equal(new[] { "5", "4", "3", "2", "1", "0", "5", "4" }, shown.Take(8));
-        f.Scope.PressLocked(button);
+        Assert.Equal(new[] { "4", "3", "2", "1", "0", "5", "4", "3" }, shown.Take(8));
+        f.Game.PressLocked(button);
         Assert.Empty(clicks);
     }
 
@@ -50,21 +49,21 @@ public class RewardedButtonTests
             f => { if (why == "admin mode") f.Unlock(); if (why == "video ready") f.Ads.RewardedReady = true; },
             c => c.IsFirstSubmitBuild = why == "review build");
         using var _ = f;
-        f.Scope.Tick();
+        f.Game.Tick();
         Assert.False(button.IsLocked);
         Assert.True(button.Button.Interactable);
         Assert.False(button.LockImage!.ActiveSelf);
 
-        f.Scope.Click(button);
+        f.Game.Click(button);
         Assert.Equal(new[] { "click" }, clicks);
         // Locked by the tap; the next frame finds the way open again.
         Assert.False(button.IsLocked);
         f.Ads.RewardedReady = false;
-        PlayerData.SettingsData.AdminMode = false;
+        f.Game.Game.AdminMode = false;
         f.Configuration.IsFirstSubmitBuild = false;
-        f.Scope.Click(button);
+        f.Game.Click(button);
         Assert.True(button.IsLocked);
-        f.Scope.PressLocked(button);
+        f.Game.PressLocked(button);
         Assert.Equal(new[] { "click", "click" }, clicks);
     }
 
@@ -73,7 +72,7 @@ public class RewardedButtonTests
     {
         var (f, button, _) = Button();
         using var __ = f;
-        f.Scope.Tick();
+        f.Game.Tick();
         button.Enabled = true;
         Assert.True(button.IsLocked);
         Assert.False(button.Button.Interactable);

@@ -1,5 +1,4 @@
 using Fennoch.Tests.Framework;
-using System.Numerics;
 using Velm.Fennoch;
 using Velm.UI;
 
@@ -13,72 +12,77 @@ public class SuccessPopupTests
     [Fact]
     public void The_screen_opens_with_the_bar_swinging_and_the_next_button_appears_after_two_seconds()
     {
-        using var f = new EndFixture();
+        using var f = new EndPlay();
         var popup = f.ShowSuccess(37);
         Assert.True(popup.ChanceBar!.SceneObject.ActiveSelf);
         Assert.True(popup.ChanceBar.IsSwinging);
         Assert.Equal(37, popup.ChanceBar.Amount);
         Assert.False(popup.StarBurst!.ActiveSelf);
-        Assert.False(popup.ProgressImage!.ActiveSelf);
+        Assert.True(popup.ProgressImage!.ActiveSelf); // the treasure's progress, which every won level moves on
         Assert.Equal(0, Scale(popup.LostItButton!));
         Assert.Equal((true, false), (popup.LevelCompletedImage!.ActiveSelf, popup.UnlockedImage!.ActiveSelf));
         Assert.Equal(0, Scale(popup.NextButton!));
 
-        f.Scope.Seconds(1.9f);
+        f.Game.Seconds(1.9f);
         Assert.Equal(0, Scale(popup.NextButton!));
-        f.Scope.Seconds(0.6f);
+        f.Game.Seconds(0.6f);
         Assert.Equal(1, Scale(popup.NextButton!), 3);
     }
 
     [Fact]
     public void A_claim_before_two_seconds_keeps_the_next_button_hidden_and_asks_for_multiplier_times_the_coins()
     {
-        using var f = new EndFixture();
+        using var f = new EndPlay();
         f.Unlock();
         var popup = f.ShowSuccess(37);
         var claims = new List<int>();
         popup.Claimed += claims.Add;
         f.Hold(popup.ChanceBar!, 0.95f);
-        f.Scope.Click(popup.ChanceBar!.Button!);
+        f.Game.Click(popup.ChanceBar!.Button!);
         Assert.Equal(new[] { 111 }, claims);
 
-        f.Scope.Seconds(3);
+        f.Game.Seconds(3);
         Assert.Equal(0, Scale(popup.NextButton!));
     }
 
-    public static TheoryData<int, int[]> Payouts => new()
+    public static TheoryData<int, float, int, int[]> Payouts => new()
     {
-        { 111, [11, 11, 11, 11, 11, 11, 11, 11, 11, 12] },
-        { 14, [1, 1, 1, 1, 1, 1, 1, 1, 1, 5] },
+        // coins won, needle, paid, items
+        { 37, -0.95f, 111, [11, 11, 11, 11, 11, 11, 11, 11, 11, 12] },
+        { 7, 1.5f, 14, [1, 1, 1, 1, 1, 1, 1, 1, 1, 5] },
     };
 
     [Theory]
     [MemberData(nameof(Payouts))]
-    public void Paying_flies_the_coins_into_the_counter_and_the_screen_reports_half_a_second_after_the_last(int count, int[] items)
+    public void A_paid_claim_flies_the_coins_into_the_counter_and_the_screen_reports_half_a_second_after_the_last(int won, float needle, int count, int[] items)
     {
-        using var f = new EndFixture();
-        f.Coins.Coin = 40;
-        var popup = f.ShowSuccess(count);
+        using var f = new EndPlay();
+        f.Unlock();
+        f.Ads.RewardedReady = true;
+        var popup = f.ShowSuccess(won);
+        f.Coins.Coin = 40; // the balance once the level's own coins are in
         var claimed = 0;
         popup.ClaimedExtra += () => claimed++;
-        popup.ClaimExtra(count);
+        f.Hold(popup.ChanceBar!, needle);
+        f.Game.Click(popup.ChanceBar!.Button!); // the video pays at once
+        var video = Assert.Single(f.Ads.Rewarded);
         // A second report of the same video pays nothing more.
-        popup.ClaimExtra(count);
+        video.Succeed!();
 
-        Assert.False(popup.ChanceBar!.Button!.SceneObject.ActiveSelf);
+        Assert.False(popup.ChanceBar.Button!.SceneObject.ActiveSelf);
         Assert.True(popup.ChanceBar.WinTextImage!.ActiveSelf);
         Assert.Equal((40, 40 + count), popup.Payout);
         Assert.Equal("Coin", popup.CollectorTarget!.Name);
-        f.Scope.Seconds(0.4f);
+        f.Game.Seconds(0.4f);
         var flying = f.World.FindObjectsOfType<CoinCollectedBehaviour>();
         Assert.Equal(items, flying.Select(c => c.Amount));
         Assert.Equal(40, f.Coins.Coin);
 
-        f.RunUntil(() => f.Coins.Coin == 40 + count, 3);
+        f.Game.RunUntil(() => f.Coins.Coin == 40 + count, 3, "the coins to land");
         Assert.Equal(0, claimed);
-        f.Scope.Seconds(0.45f);
+        f.Game.Seconds(0.45f);
         Assert.Equal(0, claimed);
-        f.Scope.Seconds(0.1f);
+        f.Game.Seconds(0.1f);
         Assert.Equal(1, claimed);
         Assert.Equal(40 + count, f.Coins.Coin);
     }
@@ -86,7 +90,7 @@ public class SuccessPopupTests
     [Fact]
     public void Nothing_to_pay_reports_at_once()
     {
-        using var f = new EndFixture();
+        using var f = new EndPlay();
         var popup = f.ShowSuccess(0);
         Assert.Equal("0<sprite index=0>", popup.ChanceBar!.Button!.Text);
         var claimed = 0;
@@ -99,12 +103,12 @@ public class SuccessPopupTests
     [Fact]
     public void A_cancelled_claim_takes_the_bar_away_and_shows_the_next_button()
     {
-        using var f = new EndFixture();
+        using var f = new EndPlay();
         var popup = f.ShowSuccess(20);
         popup.CancelClaim();
         Assert.False(popup.ChanceBar!.SceneObject.ActiveSelf);
         Assert.Equal(0, Scale(popup.NextButton!));
-        f.Scope.Seconds(0.5f);
+        f.Game.Seconds(0.5f);
         Assert.Equal(1, Scale(popup.NextButton!), 3);
     }
 }

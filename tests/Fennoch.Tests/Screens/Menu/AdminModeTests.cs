@@ -1,6 +1,5 @@
 using Fennoch.Tests.Framework;
 using Engine;
-using Engine.UI;
 using Velm.Fennoch;
 using Velm.UI;
 
@@ -9,27 +8,27 @@ namespace Fennoch.Tests.Screens.Menu;
 [Collection(ProcessWideState.NAME)]
 public class AdminButtonTests
 {
+    // The zone of the menu's own settings, in admin mode: switching it off asks nothing, so every tap lands on the zone.
     [Theory]
-    [InlineData(10, 0f, true, 1)]
-    [InlineData(9, 0f, false, 0)]
-    [InlineData(11, 0f, true, 1)]
-    [InlineData(10, 0.3f, false, 0)]
-    [InlineData(20, 0f, false, 2)]
-    public void Ten_taps_within_three_seconds_of_the_first_flip_the_mode(int taps, float gap, bool on, int flips)
+    [InlineData(10, 0f, 1)]
+    [InlineData(9, 0f, 0)]
+    [InlineData(11, 0f, 1)]
+    [InlineData(10, 0.3f, 0)]
+    [InlineData(20, 0f, 2)]
+    public void Ten_taps_within_three_seconds_of_the_first_flip_the_mode(int taps, float gap, int flips)
     {
         using var f = new MenuFixture();
-        var canvas = UiObject.CreateCanvas("Zone");
-        var zone = UiObject.Create("AdminButton", canvas.Transform);
-        zone.AddComponent<Image>();
-        var button = zone.AddComponent<AdminButton>();
+        f.AdminMode = true;
+        var button = f.OpenSettings().AdminButton!;
         var raised = new List<bool>();
         button.ModeActivated += raised.Add;
-        f.Scope.Tick();
 
         f.TapZone(button, taps, gap);
-        f.Scope.Seconds(3.5f);
+        f.Game.Seconds(3.5f);
         Assert.Equal(flips, raised.Count);
-        Assert.Equal(on, button.IsAdminModeActivated);
+        Assert.Equal(flips % 2 == 0, button.IsAdminModeActivated);
+        Assert.Equal(flips == 0, f.AdminMode); // switching it on again waits for the password
+        Assert.Equal(flips == 2, f.Top is AdminPasswordPopupView);
         Assert.Equal(0, button.Count);
     }
 }
@@ -44,7 +43,7 @@ public class AdminModeTests
         var settings = f.OpenSettings();
         Assert.False(settings.AdminPanelButton!.SceneObject.ActiveSelf);
         f.TapZone(settings.AdminButton!, 9);
-        f.Scope.Seconds(0.2f);
+        f.Game.Seconds(0.2f);
         Assert.IsType<SettingsPopupView>(f.Top);
 
         f.TapZone(settings.AdminButton!, 1);
@@ -53,14 +52,14 @@ public class AdminModeTests
         prompt.Password!.Text = "open sesam";
         // The typed text is masked on screen and never written to the log.
         Assert.Equal(new string('•', "open sesam".Length), prompt.Password.TextComponent!.Value);
-        f.Scope.Click(prompt.OkButton!);
-        f.Scope.Tick(2);
+        f.Game.Click(prompt.OkButton!);
+        f.Game.Tick(2);
 
         Assert.Same(prompt, f.Top);
         Assert.Equal("", prompt.Password.Text);
-        Assert.False(f.Host.AdminMode);
+        Assert.False(f.AdminMode);
         Assert.Empty(f.Messages.Received);
-        Assert.DoesNotContain(f.Scope.Log.Lines, l => l.Message.Contains("open sesam"));
+        Assert.DoesNotContain(f.Game.Log.Lines, l => l.Message.Contains("open sesam"));
     }
 
     [Fact]
@@ -70,14 +69,14 @@ public class AdminModeTests
         var settings = f.OpenSettings();
         f.TapZone(settings.AdminButton!, 10);
         var prompt = Assert.IsType<AdminPasswordPopupView>(f.Top);
-        f.Scope.Tick(2);
+        f.Game.Tick(2);
         Assert.True(prompt.Password!.IsFocused);
-        f.Scope.Input.Type(MenuFixture.PASSWORD);
-        f.Scope.Tick(2);
-        f.Scope.KeyPress(Key.Enter);
-        f.Scope.Tick(2);
+        f.Game.Input.Type(MenuFixture.PASSWORD);
+        f.Game.Tick(2);
+        f.Game.KeyPress(Key.Enter);
+        f.Game.Tick(2);
 
-        Assert.True(f.Host.AdminMode);
+        Assert.True(f.AdminMode);
         Assert.Null(f.Controller.PasswordView);
         Assert.Same(settings, f.Top);
         Assert.True(settings.AdminPanelButton!.SceneObject.ActiveSelf);
@@ -92,14 +91,14 @@ public class AdminModeTests
         f.TapZone(settings.AdminButton!, 10);
         var prompt = (AdminPasswordPopupView)f.Top!;
         prompt.Password!.Text = MenuFixture.PASSWORD;
-        f.Scope.Click(prompt.OkButton!);
-        Assert.True(f.Host.AdminMode);
+        f.Game.Click(prompt.OkButton!);
+        Assert.True(f.AdminMode);
 
-        f.Scope.Seconds(3.5f);
+        f.Game.Seconds(3.5f);
         f.TapZone(settings.AdminButton!, 10);
-        f.Scope.Tick(2);
+        f.Game.Tick(2);
         Assert.Same(settings, f.Top);
-        Assert.False(f.Host.AdminMode);
+        Assert.False(f.AdminMode);
         Assert.False(settings.AdminPanelButton!.SceneObject.ActiveSelf);
         Assert.Equal(new[] { true, false }, f.Messages.Received);
     }
@@ -111,31 +110,32 @@ public class AdminModeTests
         var settings = f.OpenSettings();
         f.TapZone(settings.AdminButton!, 10);
         var prompt = (AdminPasswordPopupView)f.Top!;
-        f.Scope.Click(prompt.CloseButton!);
+        f.Game.Click(prompt.CloseButton!);
         Assert.Same(settings, f.Top);
         Assert.False(settings.AdminButton!.IsAdminModeActivated);
 
-        f.Scope.Seconds(3.5f);
+        f.Game.Seconds(3.5f);
         f.TapZone(settings.AdminButton, 10);
         Assert.IsType<AdminPasswordPopupView>(f.Top);
-        Assert.False(f.Host.AdminMode);
+        Assert.False(f.AdminMode);
     }
 
     [Fact]
     public void In_admin_mode_the_settings_open_the_admin_panel_whose_load_button_loads_a_level()
     {
         using var f = new MenuFixture();
-        f.Host.AdminMode = true;
+        f.AdminMode = true;
         var settings = f.OpenSettings();
         Assert.True(settings.AdminButton!.IsAdminModeActivated);
-        f.Scope.Click(settings.AdminPanelButton!);
+        f.Game.Click(settings.AdminPanelButton!);
         var panel = Assert.IsType<AdminPanelPopupView>(f.Top);
         panel.LevelID!.Text = "12";
-        f.Scope.Click(panel.LoadButton!);
-        Assert.Equal(new[] { 12 }, f.Host.Loaded);
+        f.Game.Click(panel.LoadButton!);
+        Assert.Equal(12, f.Game.Level.NumberOf);
+        Assert.Equal(12, f.Game.Mode!.DataSource.ID);
 
         PopupService.Close();
-        f.Scope.Tick();
+        f.Game.Tick();
         Assert.Null(f.Controller.AdminPanel);
         Assert.Same(settings, f.Top);
     }
@@ -154,11 +154,11 @@ public class SettingsPopupTests
         Assert.Equal((true, false, true), (settings.MusicSwitch!.IsOn, settings.SoundSwitch!.IsOn, settings.HapticSwitch!.IsOn));
         Assert.StartsWith(SettingsPopupView.VERSION_PREFIX, settings.VersionText!.Value);
 
-        f.Scope.Click(settings.MusicSwitch);
+        f.Game.Click(settings.MusicSwitch);
         Assert.True(record.MuteMaster);
-        f.Scope.Click(settings.SoundSwitch);
+        f.Game.Click(settings.SoundSwitch);
         Assert.False(record.MuteSfx);
-        f.Scope.Click(settings.HapticSwitch);
+        f.Game.Click(settings.HapticSwitch);
         Assert.False(record.Vibration);
         Assert.Contains("\"MuteMaster\":true", f.World.Prefs.Get("VelmFennochSettingsPrefsData"));
         Assert.Contains("\"Vibration\":false", f.World.Prefs.Get("VelmFennochSettingsPrefsData"));
@@ -169,8 +169,9 @@ public class SettingsPopupTests
     {
         using var f = new MenuFixture();
         f.OpenSettings();
-        f.Scope.Click(new System.Numerics.Vector2(40, 40));
-        f.Scope.Tick();
+        f.Game.PressAt(new System.Numerics.Vector2(20, 480));
+        f.Game.Tick(3);
+        f.Game.Tick();
         Assert.Null(f.Top);
         Assert.Null(f.Controller.SettingsPopup);
         Assert.NotNull(f.Controller.Open());

@@ -12,11 +12,12 @@ public class AdminPanelTests
     private static (MenuFixture f, AdminPanelPopupView panel, List<int> loaded) Panel(Action<MenuFixture>? before = null)
     {
         var f = new MenuFixture();
+        f.AdminMode = true;
         before?.Invoke(f);
-        var panel = PopupService.Show<AdminPanelPopupView>(true)!;
+        f.Game.Click(f.OpenSettings().AdminPanelButton!);
+        var panel = Assert.IsType<AdminPanelPopupView>(f.Top);
         var loaded = new List<int>();
         panel.Loaded += loaded.Add;
-        f.Scope.Tick();
         return (f, panel, loaded);
     }
 
@@ -61,7 +62,7 @@ public class AdminPanelTests
         var (f, panel, _) = Panel(f => PlayerData.Get<CollectedPrefsData>().Coin = 40);
         using var __ = f;
         Input(panel, field).Text = input;
-        f.Scope.Click(panel.InGameSettingsButton!);
+        f.Game.Click(panel.InGameSettingsButton!);
         var (what, value) = (expected.Split(' ')[0], float.Parse(expected.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture));
         var actual = what switch
         {
@@ -81,11 +82,11 @@ public class AdminPanelTests
     [InlineData("two", 0)]
     public void The_music_index_must_name_a_track_else_it_is_the_first(string input, int index)
     {
-        var (f, panel, _) = Panel(f => AudioManager.Create(f.World));
+        var (f, panel, _) = Panel();
         using var __ = f;
         Assert.Equal(2, AudioService.MasterLength);
         panel.Music!.Text = input;
-        f.Scope.Click(panel.InGameSettingsButton!);
+        f.Game.Click(panel.InGameSettingsButton!);
         Assert.Equal(index, PlayerData.SettingsData.MasterAudioIndex);
         Assert.Equal(index, AudioService.CurrentMasterIndex);
     }
@@ -103,10 +104,12 @@ public class AdminPanelTests
         panel.Grid!.Text = grid;
         panel.Turret!.Text = turret;
         panel.LevelID!.Text = level;
-        f.Scope.Click(panel.LoadButton!);
+        f.Game.Click(panel.LoadButton!);
         Assert.Equal(shape, f.Configuration.GridType);
         Assert.Equal(turrets, f.Configuration.IsTurrets);
         Assert.Equal(new[] { loadedLevel }, loaded);
+        Assert.Equal(loadedLevel, f.Game.Level.NumberOf);
+        Assert.Equal((Grid.Create(shape).Column, Grid.Create(shape).Row), (f.Game.Mode!.Grid.Column, f.Game.Mode.Grid.Row)); // the loaded level is prepared on the new shape
         // Refilled from the record that is current now.
         Assert.Equal(((int)shape).ToString(CultureInfo.InvariantCulture), panel.Grid.Text);
         Assert.Equal(PlayerData.Level.NumberOf.ToString(CultureInfo.InvariantCulture), panel.LevelID.Text);

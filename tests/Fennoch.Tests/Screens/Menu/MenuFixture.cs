@@ -1,20 +1,10 @@
 using Engine;
-using Fennoch.Tests.UI;
-using Velm.Advertisement;
+using Fennoch.Tests.Flow;
 using Velm.Fennoch;
 using Velm.Messaging;
 using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Menu;
-
-/// <summary>Stands in for the flow manager: it keeps the admin flag and records the levels loaded.</summary>
-internal sealed class MenuHost : IMenuSettingsHost
-{
-    public ISettings Settings => PlayerData.SettingsData;
-    public bool AdminMode { get; set; }
-    public List<int> Loaded { get; } = new();
-    public void LoadLevel(int level) => Loaded.Add(level);
-}
 
 /// <summary>Keeps every admin mode message it receives (they arrive a frame later).</summary>
 internal sealed class AdminMessages : ISubscriber<AdminModeMessage>
@@ -25,44 +15,37 @@ internal sealed class AdminMessages : ISubscriber<AdminModeMessage>
 }
 
 /// <summary>
-/// A 1080 × 1920 world with a configuration whose admin password is <see cref="PASSWORD"/>, the popup
-/// manager and the settings controller on a stand-in host.
+/// The whole game booted on the <see cref="GameHarness"/> (with its log kept), on the shipped configuration
+/// with the admin password <see cref="PASSWORD"/>, resting on its menu: the settings are the menu's own,
+/// opened from its settings button, run by the menu state's controller on the flow manager.
 /// </summary>
 internal sealed class MenuFixture : IDisposable
 {
     public const string PASSWORD = "open sesame";
 
-    public UiScope Scope { get; } = new();
-    public GameConfigurationData Configuration { get; }
-    public MenuHost Host { get; } = new();
-    public SettingsController Controller { get; }
-    public AdminMessages Messages { get; } = new();
+    public GameHarness Game { get; }
+    public AdminMessages Messages { get; }
 
     public MenuFixture()
     {
         Environment.SetEnvironmentVariable(GameConfigurationData.PASSWORD_OVERRIDE_VARIABLE, null);
-        Configuration = new GameConfigurationData
-        {
-            Health = new MultiplierData { Initial = 100, Amount = 10, Max = 200, CostCurve = AnimationCurve.Linear(0, 1, 10, 11) },
-            Coin = new MultiplierData { Initial = 1, Amount = 1, Max = 10, CostCurve = AnimationCurve.Linear(0, 1, 10, 11) },
-            Speed = 1,
-        };
-        Configuration.SetAdminModePassword(PASSWORD, 10_000);
-        GameConfiguration.Reset(Configuration);
-        AdvertService.Reset(new DummyAdvertisementManager());
-        UiSceneObjects.BuildPopupManager(Scope.World);
-        Controller = new SettingsController(Host);
-        Scope.Tick();
+        Game = new GameHarness(logging: true, beforeBoot: _ => GameConfiguration.Instance.SetAdminModePassword(PASSWORD, 10_000));
+        Messages = new AdminMessages();
     }
 
-    public World World => Scope.World;
-    public PopupView? Top => PopupService.GetPopups().FirstOrDefault();
+    public World World => Game.World;
+    public GameConfigurationData Configuration => GameConfiguration.Instance;
+    public SettingsController Controller => Assert.IsType<HUDMenuState>(Game.State).Settings;
+    public PopupView? Top => Game.TopPopup;
 
+    /// <summary>Whether the flow manager is in admin mode.</summary>
+    public bool AdminMode { get => Game.Game.AdminMode; set => Game.Game.AdminMode = value; }
+
+    /// <summary>Presses the menu's settings button; returns the popup it opened.</summary>
     public SettingsPopupView OpenSettings()
     {
-        var popup = Controller.Open()!;
-        Scope.Tick(2);
-        return popup;
+        Game.Click(Game.Menu.SettingsButton!);
+        return Assert.IsType<SettingsPopupView>(Top);
     }
 
     /// <summary>Taps the hidden zone <paramref name="taps"/> times through the event system, <paramref name="gap"/> seconds apart.</summary>
@@ -70,13 +53,10 @@ internal sealed class MenuFixture : IDisposable
     {
         for (int i = 0; i < taps; i++)
         {
-            Scope.Click(zone);
-            if (gap > 0) Scope.Seconds(gap);
+            Game.Click(zone);
+            if (gap > 0) Game.Seconds(gap);
         }
     }
 
-    public void Dispose()
-    {
-        Scope.Dispose();
-    }
+    public void Dispose() => Game.Dispose();
 }
