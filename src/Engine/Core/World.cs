@@ -248,6 +248,14 @@ public sealed partial class World : IDisposable
         LastRenderSeconds = (t2 - t1) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
+    // Counted so the phase lists are swept only after something was destroyed, not every frame.
+    internal long ComponentsDestroyed;
+
+    private void CompactPhases()
+    {
+        _update.Compact(ComponentsDestroyed); _physics.Compact(ComponentsDestroyed); _late.Compact(ComponentsDestroyed);
+    }
+
     private void StartPending()
     {
         if (_createBeforeStart.Count > 0)
@@ -357,7 +365,7 @@ public sealed partial class World : IDisposable
                 foreach (var o in objs) DestroyImmediate(o);
             }
         }
-        _update.Compact(); _physics.Compact(); _late.Compact();
+        CompactPhases();
     }
 
     // ---- finding -----------------------------------------------------------------------------
@@ -434,7 +442,7 @@ public sealed partial class World : IDisposable
             if (includePersistent || !r.Persistent) DestroyImmediate(r);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
         _createBeforeStart.RemoveAll(static c => c.IsDestroyed);
-        _update.Compact(); _physics.Compact(); _late.Compact();
+        CompactPhases();
     }
 
     public void Dispose()
@@ -495,5 +503,13 @@ internal sealed class PhaseList
         }
     }
 
-    public void Compact() => _items.RemoveAll(static c => c.IsDestroyed);
+    private long _compactedAt;
+
+    /// <summary>Drops destroyed components, unless none was destroyed since the last sweep (<paramref name="destroyed"/> counts them).</summary>
+    public void Compact(long destroyed)
+    {
+        if (destroyed == _compactedAt) return;
+        _compactedAt = destroyed;
+        _items.RemoveAll(static c => c.IsDestroyed);
+    }
 }
