@@ -338,6 +338,8 @@ internal static class HeadlessRun
         using var session = Session.Create(options, clock, new NullAudioDevice());
         var world = session.World;
         world.Drawn = false;
+        // Hundreds of frames pass in a real second here: saves are committed ten times a second, not every frame.
+        if (session.Prefs is SqlitePreferenceStore store) store.MinCommitInterval = TimeSpan.FromMilliseconds(100);
         while (true)
         {
             long t0 = Stopwatch.GetTimestamp();

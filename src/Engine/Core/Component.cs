@@ -135,6 +135,7 @@ public abstract class Component
         World.Routines.StopAllOf(this);
         if (IsCreated) World.Guard(this, "destroyed", OnDestroyed);
         IsDestroyed = true;
+        World.ComponentsDestroyed++;
     }
 
     internal bool IsAliveOwner() => _owner != null && !_owner.IsDestroyed;

@@ -124,7 +124,10 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _running = new();
     private readonly Dictionary<Component, List<Routine>> _byHost = new(ReferenceEqualityComparer.Instance);
 
-    internal RoutineScheduler(World world) { _world = world; }
+    // One handler for every routine's end, not a delegate per start.
+    private readonly Action<Routine> _forget;
+
+    internal RoutineScheduler(World world) { _world = world; _forget = Forget; }
 
     public int Count => _running.Count;
 
@@ -138,7 +141,7 @@ public sealed class RoutineScheduler
         {
             if (!_byHost.TryGetValue(host, out var list)) _byHost[host] = list = new List<Routine>(2);
             list.Add(r);
-            r.Finished += Forget;
+            r.Finished += _forget;
         }
         _running.Add(r);
         r.Advance(_world);

@@ -21,8 +21,11 @@ public sealed partial class World : IDisposable
     private readonly List<Component> _createBeforeStart = new();
     private readonly List<Component> _startBatch = new(); // reused, so a frame that starts something makes no garbage
     private readonly PhaseList _update = new(), _physics = new(), _late = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    private List<SceneObject> _destroyQueue = new();
+    private List<Component> _componentDestroyQueue = new();
+    // The queues swap with these while they are worked through, so a frame's destroys copy nothing.
+    private List<SceneObject> _destroying = new();
+    private List<Component> _componentsDestroying = new();
     private readonly List<(double At, SceneObject? Obj, Component? Comp)> _delayedDestroys = new();
     private readonly List<SceneObject> _deferredCreated = new();
     private readonly Queue<Action> _posted = new();
@@ -248,6 +251,14 @@ public sealed partial class World : IDisposable
         LastRenderSeconds = (t2 - t1) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
+    // Counted so the phase lists are swept only after something was destroyed, not every frame.
+    internal long ComponentsDestroyed;
+
+    private void CompactPhases()
+    {
+        _update.Compact(ComponentsDestroyed); _physics.Compact(ComponentsDestroyed); _late.Compact(ComponentsDestroyed);
+    }
+
     private void StartPending()
     {
         if (_createBeforeStart.Count > 0)
@@ -319,13 +330,39 @@ public sealed partial class World : IDisposable
     {
         Routines.StopAllOf(o);
         foreach (var c in o.Components) if (c.IsEnabledCalled) c.InvokeDisabled();
-        foreach (var child in o.Transform.Children.ToArray()) DisableTree(child.SceneObject);
+        var children = RentChildren(o.Transform, out int n);
+        try { for (int i = 0; i < n; i++) DisableTree(children[i].SceneObject); }
+        finally { Return(children, n); }
+    }
+
+    // Copies, since the hooks may reparent or add; rented, since objects are destroyed every frame.
+    private static Transform[] RentChildren(Transform t, out int n)
+    {
+        n = t.ChildCount;
+        if (n == 0) return [];
+        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) children[i] = t.GetChild(i);
+        return children;
+    }
+
+    private static void Return<T>(T[] rented, int n)
+    {
+        if (rented.Length == 0) return;
+        Array.Clear(rented, 0, n);
+        System.Buffers.ArrayPool<T>.Shared.Return(rented);
     }
 
     private void DestroyTree(SceneObject o)
     {
-        foreach (var c in o.Components.ToArray()) { c.InvokeDestroyed(); Tweens.OnTargetDestroyed(c); }
-        foreach (var child in o.Transform.Children.ToArray()) DestroyTree(child.SceneObject);
+        var list = o.Components;
+        int m = list.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(m);
+        for (int i = 0; i < m; i++) comps[i] = list[i];
+        try { for (int i = 0; i < m; i++) { comps[i].InvokeDestroyed(); Tweens.OnTargetDestroyed(comps[i]); } }
+        finally { Return(comps, m); }
+        var children = RentChildren(o.Transform, out int n);
+        try { for (int i = 0; i < n; i++) DestroyTree(children[i].SceneObject); }
+        finally { Return(children, n); }
         o.IsDestroyed = true;
         Tweens.OnTargetDestroyed(o);
     }
@@ -346,18 +383,20 @@ public sealed partial class World : IDisposable
         {
             if (_componentDestroyQueue.Count > 0)
             {
-                var comps = _componentDestroyQueue.ToArray();
-                _componentDestroyQueue.Clear();
-                foreach (var c in comps) DestroyImmediate(c);
+                var comps = _componentDestroyQueue;
+                (_componentDestroyQueue, _componentsDestroying) = (_componentsDestroying, comps);
+                try { foreach (var c in comps) DestroyImmediate(c); }
+                finally { comps.Clear(); }
             }
             if (_destroyQueue.Count > 0)
             {
-                var objs = _destroyQueue.ToArray();
-                _destroyQueue.Clear();
-                foreach (var o in objs) DestroyImmediate(o);
+                var objs = _destroyQueue;
+                (_destroyQueue, _destroying) = (_destroying, objs);
+                try { foreach (var o in objs) DestroyImmediate(o); }
+                finally { objs.Clear(); }
             }
         }
-        _update.Compact(); _physics.Compact(); _late.Compact();
+        CompactPhases();
     }
 
     // ---- finding -----------------------------------------------------------------------------
@@ -434,7 +473,7 @@ public sealed partial class World : IDisposable
             if (includePersistent || !r.Persistent) DestroyImmediate(r);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
         _createBeforeStart.RemoveAll(static c => c.IsDestroyed);
-        _update.Compact(); _physics.Compact(); _late.Compact();
+        CompactPhases();
     }
 
     public void Dispose()
@@ -495,5 +534,13 @@ internal sealed class PhaseList
         }
     }
 
-    public void Compact() => _items.RemoveAll(static c => c.IsDestroyed);
+    private long _compactedAt;
+
+    /// <summary>Drops destroyed components, unless none was destroyed since the last sweep (<paramref name="destroyed"/> counts them).</summary>
+    public void Compact(long destroyed)
+    {
+        if (destroyed == _compactedAt) return;
+        _compactedAt = destroyed;
+        _items.RemoveAll(static c => c.IsDestroyed);
+    }
 }

@@ -259,6 +259,9 @@ public sealed class ParticleSystem : Component
     private void UpdateParticles(float dt, Vector3 gravity)
     {
         var drag = Drag;
+        // Unseen, a particle only ages: its lifetime is all that outlasts the frame (whether the effect is
+        // still alive), so where it flies and how it looks is left alone.
+        bool drawn = World.Drawn;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
@@ -268,7 +271,8 @@ public sealed class ParticleSystem : Component
                 i--;
                 continue;
             }
-            Integrate(ref p, dt, gravity, drag);
+            if (drawn) Integrate(ref p, dt, gravity, drag);
+            else p.Age += dt;
         }
     }
 

@@ -66,7 +66,24 @@ public sealed class ApplicationServices : IApplicationServices
     /// <summary>When set, <see cref="IsNetworkReachable"/> reports this instead of asking the system.</summary>
     public bool? NetworkReachableOverride { get; set; }
 
-    public bool IsNetworkReachable => NetworkReachableOverride ?? DetectNetwork();
+    public bool IsNetworkReachable => NetworkReachableOverride ?? CachedNetwork();
+
+    // Listing the interfaces costs a system call and some garbage; a headless run asks many times a real
+    // second, and the answer does not change that fast.
+    private static readonly TimeSpan NetworkRecheck = TimeSpan.FromSeconds(1);
+    private long _networkCheckedAt;
+    private bool _network;
+
+    private bool CachedNetwork()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_networkCheckedAt == 0 || Stopwatch.GetElapsedTime(_networkCheckedAt, now) >= NetworkRecheck)
+        {
+            _network = DetectNetwork();
+            _networkCheckedAt = now;
+        }
+        return _network;
+    }
 
     /// <summary>
     /// Starts the browser process for a checked link; replace to capture the launch. Returns whether it started.

@@ -100,6 +100,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public SaveProblem SaveProblem => _problem;
     /// <summary>How long after a failed attempt the next one is made (a busy lock is retried every frame).</summary>
     public TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(1);
+    /// <summary>
+    /// The least real time between two commits (zero: every frame with changes). A headless run plays
+    /// hundreds of frames a real second, and a commit each frame would cost it more than the play; the
+    /// changes in between wait in memory, and closing the store commits them.
+    /// </summary>
+    public TimeSpan MinCommitInterval { get; set; }
+    private long _lastCommit;
+
     /// <summary>How long a lock held by another program is waited out, frame by frame, before the player is warned.</summary>
     public TimeSpan BusyGrace { get; set; } = TimeSpan.FromSeconds(2);
 
@@ -196,6 +204,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (!TryOpenWriter()) return;
         }
         if (!HasPendingChanges || !due) return;
+        if (!force && _problem == SaveProblem.None && MinCommitInterval > TimeSpan.Zero && _lastCommit != 0
+            && Stopwatch.GetElapsedTime(_lastCommit, now) < MinCommitInterval) return;
         _lastAttempt = now;
         try
         {
@@ -227,6 +237,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _pending.Clear();
             _clearAll = false;
             CommitCount++;
+            _lastCommit = now;
             _busySince = 0;
             if (_problem != SaveProblem.None) PlatformLog.Info($"Preference store '{FilePath}' saves again.");
             _problem = SaveProblem.None;

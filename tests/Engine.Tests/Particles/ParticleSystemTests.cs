@@ -29,6 +29,36 @@ public class ParticleSystemTests
         }
     }
 
+    [Fact]
+    public void An_unseen_effect_lives_and_dies_on_the_same_frames_as_a_seen_one()
+    {
+        static List<(int Count, bool Alive)> Trace(bool drawn)
+        {
+            using var world = NewWorld();
+            world.Drawn = drawn;
+            var ps = Make(world, p =>
+            {
+                p.Looping = false;
+                p.Duration = 0.5f;
+                p.RateOverTime = 40;
+                p.StartLifetime = new FloatRange(0.2f, 0.9f);
+                p.StartSpeed = new FloatRange(1f, 3f);
+                p.Gravity = 2f;
+                p.Drag = 1f;
+                p.SetBursts(new ParticleBurst(0.1f, 12));
+                p.SetSizeOverLifetime(1f, 0f);
+            });
+            var trace = new List<(int, bool)>();
+            for (int i = 0; i < 120; i++) { world.Tick(Frame); trace.Add((ps.ParticleCount, ps.IsAlive())); }
+            return trace;
+        }
+
+        var seen = Trace(drawn: true);
+        Assert.Contains(seen, f => f.Count > 10);
+        Assert.False(seen[^1].Alive);
+        Assert.Equal(seen, Trace(drawn: false));
+    }
+
     [Theory]
     [InlineData(false, 0.4f, 5)]
     [InlineData(false, 0.6f, 25)]

@@ -144,6 +144,26 @@ public class SqlitePreferenceStoreTests
     }
 
     [Fact]
+    public void A_paced_store_gathers_the_changes_between_commits_and_closing_commits_the_rest()
+    {
+        using var dir = new TempFolder();
+        var store = new SqlitePreferenceStore(dir.Path) { MinCommitInterval = TimeSpan.FromHours(1) };
+        store.Set("k", "1");
+        store.Flush();
+        Assert.Equal(1, store.CommitCount);
+
+        // Within the interval nothing is written, however many frames flush.
+        for (int i = 2; i <= 5; i++) { store.Set("k", i.ToString(System.Globalization.CultureInfo.InvariantCulture)); store.Flush(); }
+        Assert.Equal(1, store.CommitCount);
+        Assert.True(store.HasPendingChanges);
+        Assert.Equal("1", ReadDirectly(store.FilePath, "k"));
+
+        store.Dispose();
+        Assert.False(store.HasPendingChanges);
+        Assert.Equal("5", ReadDirectly(store.FilePath, "k"));
+    }
+
+    [Fact]
     public void World_flushes_the_store_at_the_end_of_every_frame()
     {
         using var dir = new TempFolder();

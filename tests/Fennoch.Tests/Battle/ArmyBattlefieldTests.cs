@@ -141,7 +141,46 @@ public class ArmyBattlefieldTests
         h.Seconds(0.5f);
         Assert.All(trails, t => Assert.True(Vector3.Distance(lane.Target.Position, t.Transform.Position) < 0.01f));
         h.Seconds(2.1f);
-        Assert.All(trails, t => Assert.False(t.IsAlive));
+        Assert.All(trails, t => Assert.False(t.SceneObject.ActiveSelf));
+        Assert.Empty(manager.Tweeners);
+        Assert.Equal(5, manager.FreeCount);
+    }
+
+    [Fact]
+    public void A_trail_back_from_its_pool_flies_again_clean_in_the_colour_of_its_new_match()
+    {
+        using var h = new LevelHarness(data: ArmyLevels.OnePerColour());
+        var manager = h.Battlefield.Trails!;
+        h.Layout(ArmyLevels.Yellow5);
+        h.Tap(0, 0);
+        var first = manager.Tweeners.Keys.ToList();
+        h.Seconds(2.8f);
+        Assert.Equal(5, manager.FreeCount);
+        Assert.All(first, t => Assert.Equal(0, t.GetComponentInChildren<ParticleSystem>(true)!.ParticleCount));
+
+        // The same board with blue where yellow was: a blue match of five at the bottom left.
+        h.Layout("YPOGY", "OGYPO", "BPOGY", "BBBBP");
+        h.Tap(0, 0);
+        var again = manager.Tweeners.Keys.ToList();
+
+        Assert.Equal(5, again.Count);
+        Assert.Equal(0, manager.FreeCount);
+        Assert.All(again, t => Assert.Contains(t, first));
+        var blue = BoardContent.Colors[ColorType.Blue];
+        Assert.All(again, t =>
+        {
+            Assert.True(t.SceneObject.ActiveInHierarchy);
+            Assert.Equal(ColorType.Blue, t.Type);
+            Assert.Equal(blue, t.GetComponent<MeshRenderer>()!.Material.Color);
+            Assert.Equal(blue, t.GetComponentInChildren<ParticleSystem>()!.StartColor.Min);
+            // Sent from the board, not from the yellow target where it rested.
+            Assert.True(Vector3.Distance(h.Lane(ColorType.Yellow).Target.Position, t.Transform.Position) > 5f);
+        });
+        h.Seconds(0.5f);
+        var target = h.Lane(ColorType.Blue).Target.Position;
+        Assert.All(again, t => Assert.True(Vector3.Distance(target, t.Transform.Position) < 0.01f, $"{t.Name} is at {t.Transform.Position}"));
+        h.Seconds(2.1f);
+        Assert.Equal(5, manager.FreeCount);
     }
 
     [Fact]
@@ -155,8 +194,9 @@ public class ArmyBattlefieldTests
         h.Mode.Destruct();
         h.Tick();
 
-        Assert.All(trails, t => Assert.False(t.IsAlive));
+        Assert.All(trails, t => Assert.False(t.SceneObject.ActiveSelf));
         Assert.Empty(h.Battlefield.Trails.Tweeners);
+        Assert.Equal(5, h.Battlefield.Trails.FreeCount);
     }
 }
 

@@ -128,7 +128,9 @@ public class TrailManagerTests
         Assert.All(trails, t => Assert.True(t.IsAlive));
 
         scope.Tick(frames: 105);
-        Assert.All(trails, t => Assert.False(t.IsAlive));
+        Assert.All(trails, t => Assert.False(t.SceneObject.ActiveSelf));
+        Assert.Empty(manager.Tweeners);
+        Assert.Equal(5, manager.FreeCount);
     }
 
     [Fact]
@@ -149,7 +151,7 @@ public class TrailManagerTests
     }
 
     [Fact]
-    public void Ending_the_game_mode_destroys_the_trails_in_flight()
+    public void Ending_the_game_mode_puts_the_trails_in_flight_back_in_the_pool()
     {
         using var scope = new BattleScope();
         var (manager, _, _) = NewManager(scope);
@@ -161,7 +163,8 @@ public class TrailManagerTests
         manager.GameMode_Ended();
         scope.Tick();
 
-        Assert.All(trails, t => Assert.False(t.IsAlive));
+        Assert.All(trails, t => Assert.False(t.SceneObject.ActiveSelf));
         Assert.Empty(manager.Tweeners);
+        Assert.Equal(3, manager.FreeCount);
     }
 }

@@ -71,13 +71,16 @@ public sealed class BattleFraming : Component
         var halfX = (COLUMNS - 1) * 0.5f * GameMode.BOX_HORIZONTAL_UNIT + BoardContent.BOX_SIZE / 2;
         var halfZ = (row - 1) * 0.5f * GameMode.BOX_VERTICAL_UNIT + BoardContent.BOX_SIZE / 2;
         int n = 0;
-        foreach (var x in new[] { -halfX, halfX })
-        foreach (var z in new[] { -halfZ, halfZ })
-        foreach (var y in new[] { 0f, BoardContent.BOX_SIZE })
+        // Spans on the stack: this runs every frame.
+        ReadOnlySpan<float> xs = [-halfX, halfX], zs = [-halfZ, halfZ], ys = [0f, BoardContent.BOX_SIZE];
+        foreach (var x in xs)
+        foreach (var z in zs)
+        foreach (var y in ys)
             _points[n++] = board + new Vector3(x, y, z);
         // Where the enemies come in: the lanes' far ends on the ground and the camps' tops.
         var half = COLUMNS * Battlefield.LANE_SPACING / 2;
-        foreach (var x in new[] { -half, half })
+        ReadOnlySpan<float> ends = [-half, half];
+        foreach (var x in ends)
         {
             _points[n++] = new Vector3(x, 0, Battlefield.CAMP_FAR_Z);
             _points[n++] = new Vector3(x * 0.95f, Battlefield.CAMP_HEIGHT, Battlefield.CAMP_FAR_Z);

@@ -27,6 +27,9 @@ public abstract class SingletonBehaviour<T> : BaseBehaviour where T : SingletonB
                 applicationIsQuitting = false;
                 _quittingWorld = null;
             }
+            // Found already: the common case, asked many times a frame, needs no lock.
+            var found = _instance;
+            if (found != null && found.IsAlive && ReferenceEquals(found.World, world)) return found;
             lock (_lock)
             {
                 if (_instance == null || !_instance.IsAlive || !ReferenceEquals(_instance.World, world))

@@ -35,12 +35,13 @@ public sealed class ArmyRoster<THero, TEnemy> where THero : class where TEnemy :
     public static int CoinsPerKill(float income) => (int)MathF.Ceiling(income);
 
     /// <summary>How many enemies the lines send in all.</summary>
-    public static int CountEnemies(IEnumerable<LineData?>? lines)
+    public static int CountEnemies(IReadOnlyList<LineData?>? lines)
     {
         int total = 0;
+        // By index: the status bar asks every frame, and an enumerator through the interface is garbage.
         if (lines != null)
-            foreach (var line in lines)
-                if (line?.Enemies != null)
+            for (int i = 0; i < lines.Count; i++)
+                if (lines[i] is { Enemies: not null } line)
                     foreach (var enemy in line.Enemies)
                         if (enemy != null && enemy.Count > 0) total += enemy.Count;
         return total;

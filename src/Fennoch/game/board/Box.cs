@@ -76,13 +76,20 @@ public class Box : BaseBehaviour
     public void SetPosition(Vector3 position, float duration = 0)
     {
         RemovePositionTween();
+        _moveTarget = position;
         _positionTween = Tweens.MoveLocal(Transform, position, DURATION)
             .SetEase(Ease.OutQuad)
-            .OnComplete(() =>
-            {
-                _positionTween = null;
-                OnPositionChanged(position);
-            });
+            .OnComplete(_moved ??= Moved);
+    }
+
+    // Boxes move after every match: the end of a move is one handler per box, not a closure per move.
+    private Vector3 _moveTarget;
+    private Action? _moved;
+
+    private void Moved()
+    {
+        _positionTween = null;
+        OnPositionChanged(_moveTarget);
     }
 
     public void RemovePositionTween()

@@ -110,6 +110,10 @@ public abstract partial class GameMode
         }
     }
 
+    // Units are sent by the hundred a level: one wait and one death handler serve them all.
+    private static readonly WaitSeconds HeroSpawnWait = new(HERO_SPAWN_INTERVAL), EnemySpawnWait = new(ENEMY_SPAWN_INTERVAL);
+    private Action<Player>? _heroDead, _enemyDead;
+
     /// <summary>Soldiers from a match, spawned one after another at the colour's end of the lane.</summary>
     protected IEnumerator CreateHeros(List<Box> items)
     {
@@ -128,17 +132,17 @@ public abstract partial class GameMode
                 continue;
             }
             var hero = Characters.GetHero(type, position, Quaternion.Identity, power);
-            hero.Dead += Hero_Dead;
+            hero.Dead += _heroDead ??= Hero_Dead;
             hero.Run(destination);
             AudioService.PlayOneShot((int)(power != 0 ? AudioType.Treasure : AudioType.Blop), 1f);
             _army.AddHero(type, hero);
-            yield return new WaitSeconds(HERO_SPAWN_INTERVAL);
+            yield return HeroSpawnWait;
         }
     }
 
     protected void Hero_Dead(Player player)
     {
-        player.Dead -= Hero_Dead;
+        player.Dead -= _heroDead;
         if (player is Hero hero && _army.RemoveHero(hero.Type, hero))
             VibrationService.Selection();
     }
@@ -175,7 +179,7 @@ public abstract partial class GameMode
         {
             var position = GetRandomNavMeshPosition(origin, SPAWN_RANGE);
             var unit = Characters.GetEnemy(lineType, position, EnemyRotation, enemy.Type);
-            unit.Dead += Enemy_Dead;
+            unit.Dead += _enemyDead ??= Enemy_Dead;
             _army.EnemySent(lineType, unit);
             if (HoldEnemies) yield return new WaitWhile(() => HoldEnemies);
             if (unit.IsAlive)
@@ -184,13 +188,13 @@ public abstract partial class GameMode
                 // After it runs, so a freeze in force stops it where it stands.
                 EnemySpawned?.Invoke(unit);
             }
-            yield return new WaitSeconds(ENEMY_SPAWN_INTERVAL);
+            yield return EnemySpawnWait;
         }
     }
 
     protected void Enemy_Dead(Player player)
     {
-        player.Dead -= Enemy_Dead;
+        player.Dead -= _enemyDead;
         if (player is not Enemy enemy) return;
         var type = enemy.Type;
         if (_army.EnemyDied(type, enemy) is not { } death) return;

@@ -75,6 +75,9 @@ public abstract partial class GameMode
         else StartRoutine(ShuffleWithDelay(null, false));
     }
 
+    // Every match waits on these; one copy of each serves them all.
+    private static readonly WaitSeconds BoxMoveWait = new(Box.DURATION), ShrinkWait = new(SHRINK_DURATION);
+
     /// <summary>Drops new boxes into the empty top cells of <paramref name="columns"/>, from above the board.</summary>
     public IEnumerator CreateBoxes(List<int> columns)
     {
@@ -85,7 +88,7 @@ public abstract partial class GameMode
             _items[cell] = box;
             box.SetPosition(Get3DPosition(cell));
         }
-        yield return new WaitSeconds(Box.DURATION);
+        yield return BoxMoveWait;
     }
 
     /// <summary>Empties the cell of a matched box; the box itself is left to its shrink.</summary>
@@ -209,7 +212,7 @@ public abstract partial class GameMode
     {
         Interactable = false;
         TakeDamageItems(items);
-        yield return new WaitSeconds(SHRINK_DURATION);
+        yield return ShrinkWait;
 
         var columns = GetEmptyColumns(GetEmptyCoords());
         yield return DownItems(columns);
@@ -249,7 +252,7 @@ public abstract partial class GameMode
             _items[fall.To] = box;
             box.SetPosition(Get3DPosition(fall.To));
         }
-        yield return new WaitSeconds(Box.DURATION);
+        yield return BoxMoveWait;
     }
 
     public void RemoveMatchItemsCoroutine()

@@ -61,6 +61,10 @@ public class TweenerData
 {
     public Tween? Tweener { get; set; }
     public Trail Trail { get; }
+    /// <summary>When a trail resting at its lane's target goes back to the pool.</summary>
+    internal double ReleaseAt { get; set; }
+    // Made once per trail, which comes back from the pool many times a level.
+    internal Action? Arrived { get; set; }
 
     public TweenerData(Trail trail, Tween? tweener)
     {
@@ -72,7 +76,8 @@ public class TweenerData
 /// <summary>
 /// Sends a trail from every matched box to the entrance of the match's lane, pulses the lane's door, and
 /// flies each trail on to the lane's target when it enters its own lane's trigger (trails of another
-/// colour pass through). Trails live 2 s after arriving, or until the game mode ends.
+/// colour pass through). Trails rest 2 s after arriving, or until the game mode ends, then go back to a pool
+/// under the manager, switched off, to be sent out again.
 /// </summary>
 public class TrailManager : BaseBehaviour
 {
@@ -86,12 +91,18 @@ public class TrailManager : BaseBehaviour
     private readonly Dictionary<ColorType, TrailData> _colors = new();
     private GameMode? _mode;
     private readonly Dictionary<Trail, TweenerData> _tweeners = new();
+    // A match sends a trail per box, some hundreds a level: they are built once and come back here.
+    private readonly Stack<TweenerData> _free = new();
+    private readonly List<TweenerData> _resting = new();
 
     /// <summary>The five lanes; authored.</summary>
     public List<TrailData> Datas => _datas;
 
-    /// <summary>Every trail created since the game mode was initialised.</summary>
+    /// <summary>The trails out now, flying or resting at their lane's target.</summary>
     public IReadOnlyDictionary<Trail, TweenerData> Tweeners => _tweeners;
+
+    /// <summary>Trails back in the pool, waiting to be sent out again.</summary>
+    public int FreeCount => _free.Count;
 
     protected override void OnCreated()
     {
@@ -130,13 +141,63 @@ public class TrailManager : BaseBehaviour
         foreach (var box in boxes)
         {
             var start = box.Transform.Position + BOX_HEIGHT * box.Transform.Up;
-            var trail = World.Instantiate(TRAIL, start, Quaternion.Identity, Transform).GetComponent<Trail>()
-                ?? throw new InvalidOperationException($"The '{TRAIL}' template has no Trail component.");
-            trail.Transform.Position = start;
-            trail.Type = box.Type;
-            var move = Tweens.Move(trail.Transform, entrance, DURATION);
-            _tweeners[trail] = new TweenerData(trail, move);
+            var sent = Send(start, box.Type);
+            sent.Tweener = Tweens.Move(sent.Trail.Transform, entrance, DURATION);
         }
+    }
+
+    private TweenerData Send(Vector3 start, ColorType type)
+    {
+        while (_free.TryPop(out var reused))
+        {
+            if (!reused.Trail.IsAlive) continue;
+            // Placed and coloured while still off, so it enters no trigger where it rested last time.
+            var t = reused.Trail;
+            t.Transform.SetPositionAndRotation(start, Quaternion.Identity);
+            t.Type = type;
+            t.SceneObject.SetActive(true);
+            _tweeners[t] = reused;
+            return reused;
+        }
+        var trail = World.Instantiate(TRAIL, start, Quaternion.Identity, Transform).GetComponent<Trail>()
+            ?? throw new InvalidOperationException($"The '{TRAIL}' template has no Trail component.");
+        trail.Transform.Position = start;
+        trail.Type = type;
+        var data = new TweenerData(trail, null);
+        data.Arrived = () => Rest(data);
+        _tweeners[trail] = data;
+        return data;
+    }
+
+    private void Rest(TweenerData data)
+    {
+        data.Tweener = null;
+        data.ReleaseAt = World.Time.Time + LIFETIME;
+        _resting.Add(data);
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (_resting.Count == 0) return;
+        double now = World.Time.Time;
+        for (int i = _resting.Count - 1; i >= 0; i--)
+        {
+            if (_resting[i].ReleaseAt > now) continue;
+            var data = _resting[i];
+            _resting.RemoveAt(i);
+            Release(data);
+        }
+    }
+
+    private void Release(TweenerData data)
+    {
+        data.Tweener?.Kill();
+        data.Tweener = null;
+        _tweeners.Remove(data.Trail);
+        if (!data.Trail.IsAlive) return;
+        data.Trail.SceneObject.SetActive(false);
+        _free.Push(data);
     }
 
     private void Trigger_Enter(Trigger trigger, Collider other)
@@ -146,18 +207,14 @@ public class TrailManager : BaseBehaviour
         if (trail == null || trail.Type != data._type || !_tweeners.TryGetValue(trail, out var tweener)) return;
         tweener.Tweener?.Kill();
         tweener.Tweener = Tweens.Move(trail.Transform, data._target.Position, DURATION)
-            .OnComplete(() => trail.Destruct(LIFETIME));
+            .OnComplete(tweener.Arrived!);
     }
 
     internal void GameMode_Ended()
     {
         Unsubscribe();
-        foreach (var data in _tweeners.Values)
-        {
-            data.Tweener?.Kill();
-            if (data.Trail.IsAlive) data.Trail.Destruct();
-        }
-        _tweeners.Clear();
+        _resting.Clear();
+        foreach (var data in _tweeners.Values.ToArray()) Release(data);
     }
 
     private void Unsubscribe()
@@ -173,6 +230,8 @@ public class TrailManager : BaseBehaviour
 public class TrailLook : BaseBehaviour
 {
     private Trail? _trail;
+    private MeshRenderer[]? _meshes;
+    private ParticleSystem[]? _particles;
 
     /// <summary>Colour of each type; authored.</summary>
     public IReadOnlyDictionary<ColorType, Color>? Colors { get; set; }
@@ -195,7 +254,10 @@ public class TrailLook : BaseBehaviour
     private void Trail_TypeChanged(Trail trail)
     {
         if (Colors == null || !Colors.TryGetValue(trail.Type, out var colour)) return;
-        foreach (var mesh in GetComponentsInChildren<MeshRenderer>(true)) mesh.Material = mesh.Material with { Color = colour };
-        foreach (var particles in GetComponentsInChildren<ParticleSystem>(true)) particles.StartColor = new ColorRange(colour, Color.Lerp(colour, Color.White, 0.6f));
+        // A pooled trail changes colour every time it is sent out: its parts are looked up once.
+        _meshes ??= GetComponentsInChildren<MeshRenderer>(true).ToArray();
+        _particles ??= GetComponentsInChildren<ParticleSystem>(true).ToArray();
+        foreach (var mesh in _meshes) mesh.Material = mesh.Material with { Color = colour };
+        foreach (var particles in _particles) particles.StartColor = new ColorRange(colour, Color.Lerp(colour, Color.White, 0.6f));
     }
 }

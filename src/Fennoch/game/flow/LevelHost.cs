@@ -131,10 +131,14 @@ public sealed partial class LevelHost : BaseBehaviour, Velm.UI.IAutoplayPlayer
         if (_results.Count > 0) _results[^1] = _results[^1] with { Claimed = _claim };
     }
 
+    // Read every frame: one list serves.
+    private readonly List<Velm.UI.PopupView> _popups = new();
+
     protected override void OnUpdate()
     {
         base.OnUpdate();
-        var popups = Velm.UI.PopupService.GetPopups();
+        var popups = _popups;
+        Velm.UI.PopupService.GetPopups(popups);
         Watch(popups.Count > 0 ? popups[0] as IRewardScreen ?? _success : null);
         if (_input == null || !_input.IsDone || _wrapper is not { IsHUDLoaded: true }) return;
         var target = AutoplayTarget(popups);

@@ -10,6 +10,8 @@ public interface IPopupService
     void Close();
     /// <summary>The open popups, top first.</summary>
     List<PopupView> GetPopups();
+    /// <summary>The open popups, top first, into <paramref name="into"/> (cleared first): for callers that ask every frame.</summary>
+    void GetPopups(List<PopupView> into);
     /// <summary>The back key: hands it to the top popup; true when a popup was open to take it.</summary>
     bool Back();
 }

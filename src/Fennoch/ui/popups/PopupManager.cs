@@ -115,8 +115,17 @@ public class PopupManager : BaseBehaviour, IPopupService
 
     public List<PopupView> GetPopups()
     {
+        var popups = new List<PopupView>(_stack.Count);
+        GetPopups(popups);
+        return popups;
+    }
+
+    public void GetPopups(List<PopupView> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
         Prune();
-        return _stack.Select(e => e.View).ToList();
+        into.Clear();
+        foreach (var e in _stack) into.Add(e.View);
     }
 
     public bool Back()
@@ -165,7 +174,9 @@ public class PopupManager : BaseBehaviour, IPopupService
 
     private void Prune()
     {
-        if (_stack.All(e => e.View.IsAlive)) return;
+        bool allAlive = true;
+        foreach (var e in _stack) allAlive &= e.View.IsAlive;
+        if (allAlive) return;
         var alive = _stack.Where(e => e.View.IsAlive).Reverse().ToArray();
         _stack.Clear();
         foreach (var e in alive) _stack.Push(e);

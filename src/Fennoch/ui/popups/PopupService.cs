@@ -25,6 +25,12 @@ public sealed class DummyPopup : IPopupService
         return new List<PopupView>();
     }
 
+    public void GetPopups(List<PopupView> into)
+    {
+        Logger.Log("Dummy Popup GetPopups");
+        into.Clear();
+    }
+
     public bool Back() => false;
 }
 
@@ -43,6 +49,7 @@ public static class PopupService
     public static IPopupView? Show(Type type, bool isClosedOutside) => Current.Show(type, isClosedOutside);
     public static void Close() => Current.Close();
     public static List<PopupView> GetPopups() => Current.GetPopups();
+    public static void GetPopups(List<PopupView> into) => Current.GetPopups(into);
 
     /// <summary>Hands the back key to the top popup; true when a popup was open to take it.</summary>
     public static bool Back() => Current.Back();
