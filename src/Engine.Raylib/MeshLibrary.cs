@@ -17,7 +17,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     // The next coarser level of each mesh (-1 for none), the size on screen below which it looks the
     // same, and the mesh's largest side (1 for the unit primitives).
     private int[] _coarser = [];
-    private float[] _coarserBelow = [], _extent = [];
+    private float[] _coarserBelow = [], _extent = [], _shine = [];
     private readonly Dictionary<Model, int> _models = new(ReferenceEqualityComparer.Instance);
     private static readonly int PrimitiveCount = Enum.GetValues<Primitive>().Length;
     // Levels of detail of a model: the sizes on screen, in pixels across, they are baked for.
@@ -80,7 +80,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
         Array.Resize(ref _coarser, count);
         Array.Resize(ref _coarserBelow, count);
         Array.Resize(ref _extent, count);
-        for (int i = old; i < count; i++) { _coarser[i] = -1; _extent[i] = 1; }
+        Array.Resize(ref _shine, count);
+        for (int i = old; i < count; i++) { _coarser[i] = -1; _extent[i] = 1; _shine[i] = float.NaN; }
     }
 
     // Adds a coarser level to mesh `finer`, drawn below `below` pixels across; its shadow stays the finer one's.
@@ -129,6 +130,17 @@ internal sealed unsafe class MeshLibrary : IDisposable
     public ref Mesh CoarseOf(int index) => ref _shadowMeshes[index];
     /// <summary>The largest side of a mesh at scale 1.</summary>
     public float ExtentOf(int index) => _extent[index];
+
+    /// <summary>The most shine any vertex of a mesh adds to its draw's own.</summary>
+    public float ShineOf(int index)
+    {
+        float shine = _shine[index];
+        if (!float.IsNaN(shine)) return shine;
+        ref var mesh = ref _meshes[index];
+        shine = 0;
+        for (int v = 0; v < mesh.VertexCount; v++) shine = MathF.Max(shine, mesh.TexCoords[v * 2 + 1]);
+        return _shine[index] = shine;
+    }
 
     /// <summary>The coarsest level of <paramref name="index"/> that looks the same at <paramref name="pixels"/> across its largest side.</summary>
     public int Detail(int index, float pixels)
