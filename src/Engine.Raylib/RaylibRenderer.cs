@@ -229,7 +229,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void Gather(World world, Vector3 sun)
     {
         foreach (var b in _batchList) b.Count = 0;
-        if (_shadowBatches.Length != _meshes.Count) Array.Resize(ref _shadowBatches, _meshes.Count);
+        if (_shadowBatches.Length < _meshes.Count) Array.Resize(ref _shadowBatches, Math.Max(_meshes.Count, _shadowBatches.Length * 2));
         foreach (var b in _shadowBatches) if (b != null) b.Count = 0;
         bool shadows = Shadows && sun.Y < -0.05f;
         var flatten = shadows ? ShadowMatrix(Vector3.Normalize(sun), ShadowPlaneY + 0.01f) : default;
