@@ -14,6 +14,13 @@ public sealed class MeshData
     public readonly List<Vector2> Surfaces = new();
 
     public int VertexCount => Positions.Count;
+
+    /// <summary>Empties the mesh, keeping its room for the next one.</summary>
+    public void Clear()
+    {
+        Positions.Clear(); Normals.Clear(); Indices.Clear(); Colors.Clear(); Surfaces.Clear();
+    }
+
     public int TriangleCount => Indices.Count / 3;
 
     public int AddVertex(Vector3 position, Vector3 normal)
@@ -314,9 +321,10 @@ public static class MeshBuilder
     /// Given the model's size on screen (<paramref name="pixels"/> across its largest side), each part gets
     /// only the facets it needs at its share of that.
     /// </summary>
-    public static MeshData Bake(Model model, float pixels = float.PositiveInfinity)
+    public static MeshData Bake(Model model, float pixels = float.PositiveInfinity, MeshData? into = null)
     {
-        var m = new MeshData();
+        var m = into ?? new MeshData();
+        m.Clear();
         float extent = Extent(model);
         // Sized up front: a model is baked at several levels when it first shows, and grown lists would be garbage.
         int vertices = 0, indices = 0;
@@ -326,8 +334,9 @@ public static class MeshBuilder
             vertices += shape.VertexCount;
             indices += shape.Indices.Count;
         }
-        m.Positions.Capacity = m.Normals.Capacity = m.Colors.Capacity = m.Surfaces.Capacity = vertices;
-        m.Indices.Capacity = indices;
+        m.Positions.EnsureCapacity(vertices); m.Normals.EnsureCapacity(vertices);
+        m.Colors.EnsureCapacity(vertices); m.Surfaces.EnsureCapacity(vertices);
+        m.Indices.EnsureCapacity(indices);
         foreach (var part in model.Parts)
         {
             var t = part.Transform;

@@ -17,7 +17,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     // The next coarser level of each mesh (-1 for none), the size on screen below which it looks the
     // same, and the mesh's largest side (1 for the unit primitives).
     private int[] _coarser = [];
-    private float[] _coarserBelow = [], _extent = [];
+    private float[] _coarserBelow = [], _extent = [], _shine = [];
     private readonly Dictionary<Model, int> _models = new(ReferenceEqualityComparer.Instance);
     private static readonly int PrimitiveCount = Enum.GetValues<Primitive>().Length;
     // Levels of detail of a model: the sizes on screen, in pixels across, they are baked for.
@@ -72,21 +72,31 @@ internal sealed unsafe class MeshLibrary : IDisposable
         _coarserBelow[(int)Primitive.RoundedBox] = _coarserBelow[defaultRound];
     }
 
+    private int _count;
+
+    // Models are baked in the middle of play, a mesh at a time: the tables grow by doubling, so each new mesh
+    // does not copy them all again.
     private void Grow(int count)
     {
-        int old = _meshes.Length;
-        Array.Resize(ref _meshes, count);
-        Array.Resize(ref _shadowMeshes, count);
-        Array.Resize(ref _coarser, count);
-        Array.Resize(ref _coarserBelow, count);
-        Array.Resize(ref _extent, count);
-        for (int i = old; i < count; i++) { _coarser[i] = -1; _extent[i] = 1; }
+        int old = _count;
+        _count = count;
+        if (count > _meshes.Length)
+        {
+            int room = Math.Max(count, _meshes.Length * 2);
+            Array.Resize(ref _meshes, room);
+            Array.Resize(ref _shadowMeshes, room);
+            Array.Resize(ref _coarser, room);
+            Array.Resize(ref _coarserBelow, room);
+            Array.Resize(ref _extent, room);
+            Array.Resize(ref _shine, room);
+        }
+        for (int i = old; i < count; i++) { _coarser[i] = -1; _extent[i] = 1; _shine[i] = float.NaN; }
     }
 
     // Adds a coarser level to mesh `finer`, drawn below `below` pixels across; its shadow stays the finer one's.
     private int Coarser(int finer, Mesh mesh, float below, float extent)
     {
-        int index = _meshes.Length;
+        int index = _count;
         Grow(index + 1);
         _meshes[index] = mesh;
         _shadowMeshes[index] = _shadowMeshes[finer];
@@ -99,20 +109,23 @@ internal sealed unsafe class MeshLibrary : IDisposable
     /// <summary>The soft round shadow under a figure.</summary>
     public Mesh Blob { get; }
 
+    // Models first show in the middle of play: each level is baked here and copied into raylib's buffers, so
+    // after the first model the bakes leave no garbage.
+    private readonly MeshData _baking = new();
+
     /// <summary>Index of the mesh baked from <paramref name="model"/>, baking it (and its coarser levels) the first time it is asked for.</summary>
     public int IndexOf(Model model)
     {
         if (_models.TryGetValue(model, out var index)) return index;
-        index = _meshes.Length;
-        var full = MeshBuilder.Bake(model);
+        index = _count;
         float extent = MeshBuilder.Extent(model);
         Grow(index + 1);
-        _meshes[index] = Upload(full);
+        _meshes[index] = Upload(MeshBuilder.Bake(model, into: _baking));
         _extent[index] = extent;
         int finer = index, vertices = _meshes[index].VertexCount;
         foreach (var pixels in ModelLevels)
         {
-            var mesh = Upload(MeshBuilder.Bake(model, pixels));
+            var mesh = Upload(MeshBuilder.Bake(model, pixels, _baking));
             if (mesh.VertexCount >= vertices) { Raylib.UnloadMesh(mesh); continue; } // no simpler than the level above
             finer = Coarser(finer, mesh, pixels, extent);
             vertices = mesh.VertexCount;
@@ -123,12 +136,23 @@ internal sealed unsafe class MeshLibrary : IDisposable
         return index;
     }
 
-    public int Count => _meshes.Length;
+    public int Count => _count;
     public ref Mesh this[int index] => ref _meshes[index];
     /// <summary>The coarse stand-in of a mesh, for shadows.</summary>
     public ref Mesh CoarseOf(int index) => ref _shadowMeshes[index];
     /// <summary>The largest side of a mesh at scale 1.</summary>
     public float ExtentOf(int index) => _extent[index];
+
+    /// <summary>The most shine any vertex of a mesh adds to its draw's own.</summary>
+    public float ShineOf(int index)
+    {
+        float shine = _shine[index];
+        if (!float.IsNaN(shine)) return shine;
+        ref var mesh = ref _meshes[index];
+        shine = 0;
+        for (int v = 0; v < mesh.VertexCount; v++) shine = MathF.Max(shine, mesh.TexCoords[v * 2 + 1]);
+        return _shine[index] = shine;
+    }
 
     /// <summary>The coarsest level of <paramref name="index"/> that looks the same at <paramref name="pixels"/> across its largest side.</summary>
     public int Detail(int index, float pixels)

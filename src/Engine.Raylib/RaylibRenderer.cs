@@ -11,9 +11,9 @@ namespace Engine.RaylibBackend;
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly MeshLibrary _meshes;
-    private readonly Shader _shader, _flatShader;
-    private readonly Raylib_cs.Material _material, _flatMaterial;
-    private readonly int _locViewProj, _locToSun, _locSunColor, _locSky, _locGround, _locViewPos, _locEmission, _locGloss;
+    private readonly LitProgram _lit, _matte;
+    private readonly Shader _flatShader;
+    private readonly Raylib_cs.Material _flatMaterial;
     private readonly int _locFlatViewProj, _locFlatColor, _locFlatSoft;
     private readonly Batch _blobs = new(default);
     private readonly Dictionary<BatchKey, Batch> _batches = new();
@@ -26,17 +26,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Font = font;
         Painter = new UiPainter(font);
         _meshes = new MeshLibrary();
-        _shader = LoadInstanced(Shaders.LitVertex, Shaders.LitFragment, "lit");
-        _locViewProj = Raylib.GetShaderLocation(_shader, "viewProjRows");
-        _locToSun = Raylib.GetShaderLocation(_shader, "toSun");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
-        _locGround = Raylib.GetShaderLocation(_shader, "groundColor");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPosition");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _lit = new LitProgram(LoadInstanced(Shaders.LitVertex, Shaders.LitFragment, "lit"));
+        _matte = new LitProgram(LoadInstanced(Shaders.MatteVertex, Shaders.MatteFragment, "matte"));
 
         _flatShader = LoadInstanced(Shaders.FlatVertex, Shaders.FlatFragment, "shadow");
         _locFlatViewProj = Raylib.GetShaderLocation(_flatShader, "viewProjRows");
@@ -114,18 +105,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         _viewProjRows[0] = view * proj;
-        fixed (Matrix4x4* vp = _viewProjRows)
-        {
-            Raylib.SetShaderValueV(_shader, _locViewProj, vp, ShaderUniformDataType.Vec4, 4);
-            Raylib.SetShaderValueV(_flatShader, _locFlatViewProj, vp, ShaderUniformDataType.Vec4, 4);
-        }
-        SetVec3(_locToSun, -Vector3.Normalize(reg.SunDirection));
-        SetVec3(_locSunColor, Rgb(reg.SunLight));
-        // A soft sky/ground ambient: a little brighter from above, a little warmer from below.
-        var ambient = Rgb(reg.AmbientLight);
-        SetVec3(_locSky, ambient * 1.15f);
-        SetVec3(_locGround, ambient * new Vector3(0.72f, 0.70f, 0.68f));
-        SetVec3(_locViewPos, pos);
+        fixed (Matrix4x4* vp = _viewProjRows) Raylib.SetShaderValueV(_flatShader, _locFlatViewProj, vp, ShaderUniformDataType.Vec4, 4);
+        _lit.SetView(_viewProjRows, reg, pos);
+        _matte.SetView(_viewProjRows, reg, pos);
 
         // Our meshes wind counter-clockwise seen from outside, which a right-handed camera keeps; a
         // left-handed (mirroring) view flips every triangle, so cull the other side then.
@@ -147,8 +129,63 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndMode3D();
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-    private static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
+    /// <summary>Surfaces with no more shine than this are lit per vertex (see <see cref="Shaders.MatteVertex"/>).</summary>
+    public float MatteShine { get; set; } = 0.2f;
+
+    // A matte surface this many pixels across or more (the ground, the tracks) has faces too big to carry the
+    // highlight and rim from their corners: across them those would only smear. On so little shine both are
+    // too faint to see, so such surfaces go without.
+    private const float BIG_ON_SCREEN = 160;
+
+    private Lighting LightingFor(int mesh, float gloss, float pixels) =>
+        gloss + _meshes.ShineOf(mesh) > MatteShine ? Lighting.PerPixel
+        : pixels < BIG_ON_SCREEN ? Lighting.PerVertex : Lighting.PerVertexNoView;
+
+    /// <summary>A lit shader and the uniforms the renderer sets on it.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public Raylib_cs.Material Material;
+        private readonly int _viewProj, _toSun, _sunColor, _sky, _ground, _viewPos, _emission, _gloss, _viewTerms;
+
+        public LitProgram(Shader shader)
+        {
+            Shader = shader;
+            _viewProj = Raylib.GetShaderLocation(shader, "viewProjRows");
+            _toSun = Raylib.GetShaderLocation(shader, "toSun");
+            _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+            _sky = Raylib.GetShaderLocation(shader, "skyColor");
+            _ground = Raylib.GetShaderLocation(shader, "groundColor");
+            _viewPos = Raylib.GetShaderLocation(shader, "viewPosition");
+            _emission = Raylib.GetShaderLocation(shader, "emission");
+            _gloss = Raylib.GetShaderLocation(shader, "gloss");
+            _viewTerms = Raylib.GetShaderLocation(shader, "viewTerms");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+        }
+
+        public void SetView(Matrix4x4[] viewProjRows, RenderRegistry reg, Vector3 eye)
+        {
+            fixed (Matrix4x4* vp = viewProjRows) Raylib.SetShaderValueV(Shader, _viewProj, vp, ShaderUniformDataType.Vec4, 4);
+            SetVec3(_toSun, -Vector3.Normalize(reg.SunDirection));
+            SetVec3(_sunColor, Rgb(reg.SunLight));
+            // A soft sky/ground ambient: a little brighter from above, a little warmer from below.
+            var ambient = Rgb(reg.AmbientLight);
+            SetVec3(_sky, ambient * 1.15f);
+            SetVec3(_ground, ambient * new Vector3(0.72f, 0.70f, 0.68f));
+            SetVec3(_viewPos, eye);
+        }
+
+        public void SetSurface(float emission, float gloss, float viewTerms)
+        {
+            if (_viewTerms >= 0) Raylib.SetShaderValue(Shader, _viewTerms, viewTerms, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, _gloss, gloss, ShaderUniformDataType.Float);
+        }
+
+        private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        private static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
+    }
 
     private void DrawBatches(bool transparent, bool mirroredView)
     {
@@ -158,10 +195,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var b = _batchList[i];
             if (b.Count == 0 || b.Key.Transparent != transparent) continue;
-            Raylib.SetShaderValue(_shader, _locEmission, b.Key.Emission, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_shader, _locGloss, b.Key.Gloss, ShaderUniformDataType.Float);
+            var program = b.Key.Lighting == Lighting.PerPixel ? _lit : _matte;
+            program.SetSurface(b.Key.Emission, b.Key.Gloss, b.Key.Lighting == Lighting.PerVertexNoView ? 0 : 1);
             if (b.Key.Mirrored) Rlgl.SetCullFace(mirroredView ? 1 : 0);
-            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes[b.Key.Mesh], _material, m, b.Count);
+            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes[b.Key.Mesh], program.Material, m, b.Count);
             if (b.Key.Mirrored) Rlgl.SetCullFace(mirroredView ? 0 : 1);
             LastDrawCalls++;
         }
@@ -192,7 +229,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void Gather(World world, Vector3 sun)
     {
         foreach (var b in _batchList) b.Count = 0;
-        if (_shadowBatches.Length != _meshes.Count) Array.Resize(ref _shadowBatches, _meshes.Count);
+        if (_shadowBatches.Length < _meshes.Count) Array.Resize(ref _shadowBatches, Math.Max(_meshes.Count, _shadowBatches.Length * 2));
         foreach (var b in _shadowBatches) if (b != null) b.Count = 0;
         bool shadows = Shadows && sun.Y < -0.05f;
         var flatten = shadows ? ShadowMatrix(Vector3.Normalize(sun), ShadowPlaneY + 0.01f) : default;
@@ -291,7 +328,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
         float size = scale * _meshes.ExtentOf(mesh);
         var at = new Vector3(m.M41, m.M42, m.M43);
-        mesh = _meshes.Detail(mesh, PixelsAcross(at, size));
+        float pixels = PixelsAcross(at, size);
+        mesh = _meshes.Detail(mesh, pixels);
         if (shadows && castShadow && c.A > 0.5f && m.M42 > ShadowPlaneY - 0.01f)
         {
             if (mesh >= _shadowBatches.Length) Array.Resize(ref _shadowBatches, _meshes.Count);
@@ -301,7 +339,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         // A model's origin may sit anywhere inside it: the ball is as wide as its whole extent around that.
         if (!Visible(at, size * 1.74f)) return;
-        var key = new BatchKey(mesh, emission, gloss, c.A < 0.999f, det < 0);
+        var key = new BatchKey(mesh, emission, gloss, c.A < 0.999f, det < 0, LightingFor(mesh, gloss, pixels));
         m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = c.A;
         BatchFor(key).Add(m);
     }
@@ -369,7 +407,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 int detail = _meshes.Detail(mesh, PixelsAcross(p.Position, p.Size));
                 if (batch == null || detail != batchMesh || transparent != batchTransparent)
                 {
-                    batch = BatchFor(new BatchKey(detail, ParticleEmission, 0.2f, transparent, false));
+                    batch = BatchFor(new BatchKey(detail, ParticleEmission, 0.2f, transparent, false, LightingFor(detail, 0.2f, 0)));
                     batchMesh = detail;
                     batchTransparent = transparent;
                 }
@@ -509,11 +547,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_lit.Shader);
+        Raylib.UnloadShader(_matte.Shader);
         Raylib.UnloadShader(_flatShader);
     }
 
-    private readonly record struct BatchKey(int Mesh, float Emission, float Gloss, bool Transparent, bool Mirrored);
+    private enum Lighting : byte { PerPixel, PerVertex, PerVertexNoView }
+
+    private readonly record struct BatchKey(int Mesh, float Emission, float Gloss, bool Transparent, bool Mirrored, Lighting Lighting);
 
     private sealed class Batch(BatchKey key)
     {

@@ -7,7 +7,7 @@ internal static class Shaders
     // always (0, 0, 0, 1) for an affine transform, carries the instance colour instead (alpha in the corner).
     // The view-projection comes as four vec4 rows rather than a mat4, so raylib's own matrix uploads can
     // never land on it.
-    public const string LitVertex = """
+    private const string LitVertexTemplate = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -29,17 +29,57 @@ internal static class Shaders
             fragSurface = vertexTexCoord;
             m[3] = vec4(0.0, 0.0, 0.0, 1.0);
             vec4 world = vec4(vertexPosition, 1.0) * m;
-            // Normals go by the inverse transpose; for a scale then a rotation that is the matrix itself with
-            // each row divided by its squared length, far cheaper per vertex than a general inverse.
-            mat3 linear = mat3(m);
-            vec3 rowLength2 = vec3(dot(vec3(m[0][0], m[1][0], m[2][0]), vec3(m[0][0], m[1][0], m[2][0])),
-                                   dot(vec3(m[0][1], m[1][1], m[2][1]), vec3(m[0][1], m[1][1], m[2][1])),
-                                   dot(vec3(m[0][2], m[1][2], m[2][2]), vec3(m[0][2], m[1][2], m[2][2])));
-            fragNormal = (vertexNormal / max(rowLength2, vec3(1e-12))) * linear;
+            NORMAL
+            fragNormal = normal;
             fragPosition = world.xyz;
             mat4 viewProj = mat4(viewProjRows[0], viewProjRows[1], viewProjRows[2], viewProjRows[3]);
             gl_Position = viewProj * world;
         }
+        """;
+
+    // The same light worked out per vertex, for surfaces with little or no shine: their colour barely
+    // changes across a triangle, and on a software renderer every pixel of shading costs, while vertices
+    // are few. Only the highlight and the rim, which follow the view, are then interpolated.
+    private const string MatteVertexTemplate = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+
+        uniform vec4 viewProjRows[4];
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 viewPosition;
+        uniform float emission;
+        uniform float gloss;
+        uniform float viewTerms;     // 0 leaves out the highlight and the rim
+
+        out vec4 fragColor;
+
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 base = m[3] * vertexColor;
+            m[3] = vec4(0.0, 0.0, 0.0, 1.0);
+            vec4 world = vec4(vertexPosition, 1.0) * m;
+            NORMAL
+            vec3 n = normalize(normal);
+            mat4 viewProj = mat4(viewProjRows[0], viewProjRows[1], viewProjRows[2], viewProjRows[3]);
+            gl_Position = viewProj * world;
+            LIGHT
+            fragColor = vec4(color - (1.0 - viewTerms) * view, base.a);
+        }
+        """;
+
+    public const string MatteFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     // Shadows: the flattened instance in one flat colour; no normals, no lighting.
@@ -72,7 +112,7 @@ internal static class Shaders
 
     // Everything that is the same for every pixel (the light's way, the sky and ground ambient) comes
     // worked out as uniforms: a software renderer would otherwise redo it per pixel.
-    public const string LitFragment = """
+    private const string LitFragmentTemplate = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -91,22 +131,44 @@ internal static class Shaders
 
         void main()
         {
-            float shine = clamp(gloss + fragSurface.y, 0.0, 1.0);
-            float glow = emission + fragSurface.x;
             vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPosition - fragPosition);
+            vec4 base = fragColor;
+            vec2 surface = fragSurface;
+            vec3 world = fragPosition;
+            LIGHT
+            finalColor = vec4(color, fragColor.a);
+        }
+        """;
+
+    // One lighting for both: the surface's normal n, colour base, own glow and shine, and place in the world.
+    private const string Light = """
+            float shine = clamp(gloss + surface.y, 0.0, 1.0);
+            float glow = emission + surface.x;
+            vec3 v = normalize(viewPosition - world.xyz);
             float ndl = dot(n, toSun);
             // Wrapped diffuse keeps the shadow side soft, like a jelly lit from all around.
             float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 base = fragColor.rgb;
-            vec3 color = base * (hemi + sunColor * (diffuse * 0.8) + glow);
+            vec3 color = base.rgb * (hemi + sunColor * (diffuse * 0.8) + glow);
             vec3 h = normalize(toSun + v);
             float highlight = pow(max(dot(n, h), 0.0), mix(10.0, 80.0, shine)) * shine * smoothstep(-0.05, 0.2, ndl);
             float edge = 1.0 - max(dot(n, v), 0.0);
             float rim = edge * edge * edge * (0.08 + 0.3 * shine);
-            color += sunColor * (highlight * 0.7) + skyColor * rim;
-            finalColor = vec4(color, fragColor.a);
-        }
+            vec3 view = sunColor * (highlight * 0.7) + skyColor * rim;
+            color += view;
         """;
+
+    // Normals go by the inverse transpose; for a scale then a rotation that is the matrix itself with each
+    // row divided by its squared length, far cheaper per vertex than a general inverse.
+    private const string Normal = """
+            mat3 linear = mat3(m);
+            vec3 rowLength2 = vec3(dot(vec3(m[0][0], m[1][0], m[2][0]), vec3(m[0][0], m[1][0], m[2][0])),
+                                   dot(vec3(m[0][1], m[1][1], m[2][1]), vec3(m[0][1], m[1][1], m[2][1])),
+                                   dot(vec3(m[0][2], m[1][2], m[2][2]), vec3(m[0][2], m[1][2], m[2][2])));
+            vec3 normal = (vertexNormal / max(rowLength2, vec3(1e-12))) * linear;
+        """;
+
+    public static readonly string LitVertex = LitVertexTemplate.Replace("NORMAL", Normal, StringComparison.Ordinal);
+    public static readonly string LitFragment = LitFragmentTemplate.Replace("LIGHT", Light, StringComparison.Ordinal);
+    public static readonly string MatteVertex = MatteVertexTemplate.Replace("NORMAL", Normal, StringComparison.Ordinal).Replace("LIGHT", Light.Replace("surface.", "vertexTexCoord.", StringComparison.Ordinal), StringComparison.Ordinal);
 }

@@ -134,11 +134,14 @@ public class MeshBuilderTests
         return worst;
     }
 
-    // At full detail, and at the coarser level drawn where the model is 20 pixels across.
+    // At full detail, and at the coarser level drawn where the model is 20 pixels across; baked fresh, or into
+    // the mesh the renderer bakes every model into, which last held a bigger model.
     [Theory]
-    [InlineData(float.PositiveInfinity)]
-    [InlineData(20f)]
-    public void A_baked_model_holds_each_part_in_place_in_its_own_colour_shine_and_glow_facing_outwards(float pixels)
+    [InlineData(float.PositiveInfinity, false)]
+    [InlineData(20f, false)]
+    [InlineData(float.PositiveInfinity, true)]
+    [InlineData(20f, true)]
+    public void A_baked_model_holds_each_part_in_place_in_its_own_colour_shine_and_glow_facing_outwards(float pixels, bool reused)
     {
         var red = new Engine.Material(Color.Hex("#FF0000"), Emission: 0.1f, Gloss: 0.9f);
         var blue = new Engine.Material(Color.Hex("#0000FF"), Gloss: 0.3f);
@@ -147,7 +150,17 @@ public class MeshBuilderTests
             .Add(Primitive.Sphere, new Vector3(-0.1f, 0.1f, 0.1f), blue, new Vector3(5, 0, 0)) // mirrored, and small
             .Build();
 
-        var mesh = MeshBuilder.Bake(model, pixels);
+        MeshData? into = null;
+        if (reused)
+        {
+            into = new MeshData();
+            var bigger = new ModelBuilder("bigger")
+                .Add(Primitive.Capsule, new Vector3(1, 2, 1), blue, new Vector3(-4, 0, 0))
+                .Add(Primitive.Sphere, new Vector3(3, 3, 3), red, new Vector3(0, -6, 0))
+                .Build();
+            MeshBuilder.Bake(bigger, into: into);
+        }
+        var mesh = MeshBuilder.Bake(model, pixels, into);
         if (float.IsFinite(pixels)) Assert.True(mesh.VertexCount < MeshBuilder.Bake(model).VertexCount, "small on screen, fewer vertices");
 
         int boxVertices = MeshBuilder.Box().VertexCount;

@@ -71,8 +71,13 @@ public class CounterText : UIBaseBehaviour
         _pointAnimTimer += World.Time.DeltaTime;
         float t = _pointAnimDurationSec > 0 ? Math.Clamp(_pointAnimTimer / _pointAnimDurationSec, 0f, 1f) : 1f;
         double lerp = _savedDisplayedValue + ((double)_currentValue - _savedDisplayedValue) * t;
-        _displayedValue = (int)Math.Round(lerp, MidpointRounding.ToEven);
-        Write(_displayedValue);
+        int shown = (int)Math.Round(lerp, MidpointRounding.ToEven);
+        // Counting up slowly, the number stays the same for several frames: its text is made only when it moves.
+        if (shown != _displayedValue)
+        {
+            _displayedValue = shown;
+            Write(shown);
+        }
         Changed?.Invoke(_displayedValue);
         if (_displayedValue == _currentValue && !isCompleted)
         {
