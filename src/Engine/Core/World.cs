@@ -443,6 +443,7 @@ public sealed partial class World : IDisposable
         Prefs.Flush();
         Analytics.Flush();
         Audio.Dispose();
+        _services?.Dispose();
         if (_current == this) _current = null;
         if (_fallback == this) _fallback = null;
     }

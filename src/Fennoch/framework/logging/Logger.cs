@@ -26,22 +26,29 @@ public sealed class Debugger : ILogger
 
 /// <summary>
 /// The game's switchable log: silent unless <see cref="Enabled"/> (which follows admin mode), so players
-/// never pay for the messages.
+/// never pay for the messages. Switched per world: a new world starts silent.
 /// </summary>
 public static class Logger
 {
-    private static ILogger _logger = new Debugger();
+    private sealed class State
+    {
+        public bool Enabled;
+        public ILogger Logger = new Debugger();
+    }
 
-    public static bool Enabled { get; set; }
+    private static readonly PerWorld<State> _state = new(static () => new State());
 
-    public static void Log(object? message, SceneObject? context = null) { if (Enabled) _logger.Log(message, context); }
-    public static void LogError(object? message, SceneObject? context = null) { if (Enabled) _logger.LogError(message, context); }
-    public static void LogWarning(object? message, SceneObject? context = null) { if (Enabled) _logger.LogWarning(message, context); }
+    public static bool Enabled { get => _state.Value.Enabled; set => _state.Value.Enabled = value; }
 
-    /// <summary>Back to the start-up state: disabled, writing to the platform log.</summary>
+    public static void Log(object? message, SceneObject? context = null) { var s = _state.Value; if (s.Enabled) s.Logger.Log(message, context); }
+    public static void LogError(object? message, SceneObject? context = null) { var s = _state.Value; if (s.Enabled) s.Logger.LogError(message, context); }
+    public static void LogWarning(object? message, SceneObject? context = null) { var s = _state.Value; if (s.Enabled) s.Logger.LogWarning(message, context); }
+
+    /// <summary>This world back to the start-up state: disabled, writing to the platform log.</summary>
     internal static void Reset(ILogger? logger = null)
     {
-        Enabled = false;
-        _logger = logger ?? new Debugger();
+        var s = _state.Value;
+        s.Enabled = false;
+        s.Logger = logger ?? new Debugger();
     }
 }

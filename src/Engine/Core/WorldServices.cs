@@ -1,0 +1,78 @@
+namespace Engine;
+
+/// <summary>
+/// State a static facade keeps for one world, made on first use and dropped (disposed when it can be) with
+/// the world, so a new world starts fresh without anyone resetting the facade.
+/// </summary>
+public sealed class WorldServices : IDisposable
+{
+    private readonly Dictionary<object, object> _items = new(ReferenceEqualityComparer.Instance);
+    private bool _disposed;
+
+    /// <summary>This world's value under <paramref name="key"/>, made by <paramref name="create"/> on first use.</summary>
+    public T Get<T>(object key, Func<T> create) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(create);
+        lock (_items)
+        {
+            if (_items.TryGetValue(key, out var found)) return (T)found;
+            // Kept even once disposed: a late call (a destroy hook at shutdown) still sees one value.
+            var made = create();
+            _items[key] = made;
+            return made;
+        }
+    }
+
+    /// <summary>This world's one <typeparamref name="T"/>, made on first use.</summary>
+    public T Get<T>() where T : class, new() => Get(typeof(T), static () => new T());
+
+    public void Dispose()
+    {
+        object[] items;
+        lock (_items)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            items = _items.Values.ToArray();
+        }
+        foreach (var item in items) (item as IDisposable)?.Dispose();
+    }
+}
+
+/// <summary>
+/// A facade's state of kind <typeparamref name="T"/>, one per world (the calling thread's, see
+/// <see cref="World.Current"/>); outside any world, one kept for the process.
+/// </summary>
+public sealed class PerWorld<T> where T : class
+{
+    private readonly Func<T> _create;
+    private readonly object _gate = new();
+    private T? _outside;
+
+    public PerWorld(Func<T> create) => _create = create ?? throw new ArgumentNullException(nameof(create));
+
+    public T Value
+    {
+        get
+        {
+            if (World.HasCurrent) return World.Current.Services.Get(this, _create);
+            lock (_gate) return _outside ??= _create();
+        }
+    }
+}
+
+public sealed partial class World
+{
+    private WorldServices? _services;
+
+    /// <summary>The facades' state for this world; see <see cref="PerWorld{T}"/>.</summary>
+    public WorldServices Services
+    {
+        get
+        {
+            if (_services != null) return _services;
+            lock (_roots) return _services ??= new WorldServices();
+        }
+    }
+}
