@@ -46,18 +46,29 @@ public sealed class WorldServices : IDisposable
 /// </summary>
 public sealed class PerWorld<T> where T : class
 {
-    private readonly Func<T> _create;
+    private readonly Func<World?, T> _create;
     private readonly object _gate = new();
     private T? _outside;
 
-    public PerWorld(Func<T> create) => _create = create ?? throw new ArgumentNullException(nameof(create));
+    public PerWorld(Func<T> create)
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        _create = _ => create();
+    }
+
+    /// <summary>For state that needs to know its world (null: the one outside any world).</summary>
+    public PerWorld(Func<World?, T> create) => _create = create ?? throw new ArgumentNullException(nameof(create));
 
     public T Value
     {
         get
         {
-            if (World.HasCurrent) return World.Current.Services.Get(this, _create);
-            lock (_gate) return _outside ??= _create();
+            if (World.HasCurrent)
+            {
+                var world = World.Current;
+                return world.Services.Get(this, () => _create(world));
+            }
+            lock (_gate) return _outside ??= _create(null);
         }
     }
 }

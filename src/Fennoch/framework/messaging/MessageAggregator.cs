@@ -6,11 +6,11 @@ namespace Velm.Fennoch;
 /// <summary>Gives a class one lazily created hub per world (its subscribers live in that world).</summary>
 public abstract class BaseAggregator<T> : IMessageAggregator where T : BaseAggregator<T>, new()
 {
-    private static readonly PerWorld<T> _instance = new(static () => new T());
+    private static readonly PerWorld<T> _instance = new(static (World? world) => new T { Messenger = new Messenger(world) });
 
     public static T Instance => _instance.Value;
 
-    internal Messenger Messenger { get; } = new();
+    internal Messenger Messenger { get; private init; } = new();
 
     public void Subscribe(object subscriber) => Messenger.Subscribe(subscriber);
     public void Publish<TMessage>(TMessage eventToPublish) => Messenger.Publish(eventToPublish);
