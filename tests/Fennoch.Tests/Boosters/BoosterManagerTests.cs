@@ -4,7 +4,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Boosters;
 
-[Collection(ProcessWideState.NAME)]
 public class BoosterManagerTests
 {
     private static readonly BoosterTuningData Tuning = new() { FreezeSeconds = 1 };

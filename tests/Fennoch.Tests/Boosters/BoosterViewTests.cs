@@ -10,7 +10,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Boosters;
 
-[Collection(ProcessWideState.NAME)]
 public class BoosterBadgeTests
 {
     [Theory]
@@ -32,7 +31,6 @@ public class BoosterBadgeTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class BoosterButtonsTests
 {
     private static (UiScope scope, BoosterButtons row) Row()
@@ -103,7 +101,6 @@ public class BoosterButtonsTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class BoosterRowTests
 {
     private sealed class OrphanButton : BoosterButton<HintBooster> { }
@@ -148,7 +145,6 @@ public class BoosterRowTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class ExtraPopupControllerTests
 {
     /// <summary>The flow manager's booster side: a real booster manager, and a pause that may be refused.</summary>

@@ -40,7 +40,6 @@ internal sealed class FlightScene : IDisposable
     public void Dispose() => Scope.Dispose();
 }
 
-[Collection(ProcessWideState.NAME)]
 public class CollectTests
 {
     public static TheoryData<int, int[]> Splits => new()
@@ -146,7 +145,6 @@ public class CollectTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class UICollectorTests
 {
     [Fact]

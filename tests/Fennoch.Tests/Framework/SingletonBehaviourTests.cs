@@ -3,7 +3,6 @@ using Velm;
 
 namespace Fennoch.Tests.Framework;
 
-[Collection(ProcessWideState.NAME)]
 public class SingletonBehaviourTests
 {
     internal sealed class Solo : SingletonBehaviour<Solo> { }

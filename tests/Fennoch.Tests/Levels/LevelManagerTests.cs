@@ -32,7 +32,6 @@ internal sealed class CatalogueScope : IDisposable
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class LevelManagerTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.End;
 
-[Collection(ProcessWideState.NAME)]
 public class RewardedButtonTests
 {
     private static (EndFixture f, RewardedButton button, List<string> clicks) Button(Action<EndFixture>? before = null, Action<GameConfigurationData>? configure = null)

@@ -6,7 +6,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Menu;
 
-[Collection(ProcessWideState.NAME)]
 public class AdminButtonTests
 {
     [Theory]
@@ -34,7 +33,6 @@ public class AdminButtonTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class AdminModeTests
 {
     [Fact]
@@ -141,7 +139,6 @@ public class AdminModeTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class SettingsPopupTests
 {
     [Fact]
