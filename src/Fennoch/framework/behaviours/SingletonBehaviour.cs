@@ -55,15 +55,4 @@ public abstract class SingletonBehaviour<T> : BaseBehaviour where T : SingletonB
         base.OnDestroyed();
         World.Services.Get(_state, static () => new State()).ApplicationIsQuitting = true;
     }
-
-    /// <summary>Forgets the instance and the quitting flag of the current world (tests).</summary>
-    internal static void ResetSingleton()
-    {
-        var state = _state.Value;
-        lock (state)
-        {
-            state.Instance = null;
-            state.ApplicationIsQuitting = false;
-        }
-    }
 }

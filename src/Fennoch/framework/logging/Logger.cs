@@ -30,25 +30,14 @@ public sealed class Debugger : ILogger
 /// </summary>
 public static class Logger
 {
-    private sealed class State
-    {
-        public bool Enabled;
-        public ILogger Logger = new Debugger();
-    }
+    private sealed class Switch { public bool Enabled; }
 
-    private static readonly PerWorld<State> _state = new(static () => new State());
+    private static readonly PerWorld<Switch> _switch = new(static () => new Switch());
+    private static readonly Debugger _logger = new();
 
-    public static bool Enabled { get => _state.Value.Enabled; set => _state.Value.Enabled = value; }
+    public static bool Enabled { get => _switch.Value.Enabled; set => _switch.Value.Enabled = value; }
 
-    public static void Log(object? message, SceneObject? context = null) { var s = _state.Value; if (s.Enabled) s.Logger.Log(message, context); }
-    public static void LogError(object? message, SceneObject? context = null) { var s = _state.Value; if (s.Enabled) s.Logger.LogError(message, context); }
-    public static void LogWarning(object? message, SceneObject? context = null) { var s = _state.Value; if (s.Enabled) s.Logger.LogWarning(message, context); }
-
-    /// <summary>This world back to the start-up state: disabled, writing to the platform log.</summary>
-    internal static void Reset(ILogger? logger = null)
-    {
-        var s = _state.Value;
-        s.Enabled = false;
-        s.Logger = logger ?? new Debugger();
-    }
+    public static void Log(object? message, SceneObject? context = null) { if (Enabled) _logger.Log(message, context); }
+    public static void LogError(object? message, SceneObject? context = null) { if (Enabled) _logger.LogError(message, context); }
+    public static void LogWarning(object? message, SceneObject? context = null) { if (Enabled) _logger.LogWarning(message, context); }
 }
