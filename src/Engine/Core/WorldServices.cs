@@ -12,13 +12,20 @@ public sealed class WorldServices : IDisposable
     /// <summary>This world's value under <paramref name="key"/>, made by <paramref name="create"/> on first use.</summary>
     public T Get<T>(object key, Func<T> create) where T : class
     {
+        ArgumentNullException.ThrowIfNull(create);
+        return Get(key, create, static c => c());
+    }
+
+    /// <summary>As <see cref="Get{T}(object, Func{T})"/>, passing <paramref name="arg"/> to the maker (no closure per call).</summary>
+    public T Get<T, TArg>(object key, TArg arg, Func<TArg, T> create) where T : class
+    {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(create);
         lock (_items)
         {
             if (_items.TryGetValue(key, out var found)) return (T)found;
             // Kept even once disposed: a late call (a destroy hook at shutdown) still sees one value.
-            var made = create();
+            var made = create(arg);
             _items[key] = made;
             return made;
         }
@@ -66,7 +73,7 @@ public sealed class PerWorld<T> where T : class
             if (World.HasCurrent)
             {
                 var world = World.Current;
-                return world.Services.Get(this, () => _create(world));
+                return world.Services.Get(this, (Maker: _create, World: world), static a => a.Maker(a.World));
             }
             lock (_gate) return _outside ??= _create(null);
         }
