@@ -90,7 +90,8 @@ public sealed partial class World
         get
         {
             if (_services != null) return _services;
-            lock (_roots) return _services ??= new WorldServices();
+            Interlocked.CompareExchange(ref _services, new WorldServices(), null);
+            return _services;
         }
     }
 }
