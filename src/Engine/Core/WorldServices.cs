@@ -70,13 +70,16 @@ public sealed class PerWorld<T> where T : class
     {
         get
         {
-            if (World.HasCurrent)
-            {
-                var world = World.Current;
-                return world.Services.Get(this, (Maker: _create, World: world), static a => a.Maker(a.World));
-            }
+            if (World.HasCurrent) return For(World.Current);
             lock (_gate) return _outside ??= _create(null);
         }
+    }
+
+    /// <summary>The value of <paramref name="world"/>, current or not.</summary>
+    public T For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.Get(this, (Maker: _create, World: world), static a => a.Maker(a.World));
     }
 }
 

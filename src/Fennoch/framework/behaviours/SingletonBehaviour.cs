@@ -53,6 +53,6 @@ public abstract class SingletonBehaviour<T> : BaseBehaviour where T : SingletonB
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        World.Services.Get(_state, static () => new State()).ApplicationIsQuitting = true;
+        _state.For(World).ApplicationIsQuitting = true;
     }
 }

@@ -24,7 +24,8 @@ public static class CoroutineManager
 
     public static void Initialize(Component host)
     {
-        var state = _state.Value;
+        ArgumentNullException.ThrowIfNull(host);
+        var state = _state.For(host.World);
         if (!ReferenceEquals(state.Host, host)) state.Started.Clear();
         state.Host = host;
     }
