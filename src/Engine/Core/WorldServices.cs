@@ -86,6 +86,7 @@ public sealed class PerWorld<T> where T : class
 public sealed partial class World
 {
     private WorldServices? _services;
+    private readonly bool _servesOtherThreads;
 
     /// <summary>The facades' state for this world; see <see cref="PerWorld{T}"/>.</summary>
     public WorldServices Services

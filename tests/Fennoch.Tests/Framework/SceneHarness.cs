@@ -44,11 +44,11 @@ internal abstract class SceneHarness : IDisposable
         GameConfigurationData? configuration = null, ApplicationServices? app = null)
     {
         Store = store ?? new MemoryPreferenceStore();
-        // The world first: every facade call below lands in it (another test's world may be the fallback).
+        // The world first, so every facade call below lands in it; it serves only this thread, as tests run side by side.
         World = new World(new WorldOptions
         {
             RethrowErrors = true, Clock = Clock, Prefs = Store, InputSource = Input, AudioDevice = Audio, AssetRoot = assetRoot, App = app,
-            ScreenWidth = screenWidth, ScreenHeight = screenHeight,
+            ScreenWidth = screenWidth, ScreenHeight = screenHeight, ServesOtherThreads = false,
         });
         World.MakeCurrent();
         PlatformLog.Sink = Log;

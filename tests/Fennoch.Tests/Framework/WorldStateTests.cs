@@ -47,6 +47,8 @@ public class WorldStateTests
 
     private sealed class Host : BaseBehaviour;
 
+    private static World NewWorld() => new(new WorldOptions { ServesOtherThreads = false });
+
     private static List<string> Lines()
     {
         var lines = new List<string>();
@@ -57,11 +59,11 @@ public class WorldStateTests
     [Fact]
     public void A_facade_changed_in_one_world_is_fresh_in_the_next_and_kept_in_the_first()
     {
-        using var first = new World();
+        using var first = NewWorld();
         foreach (var c in Cases()) c.Change();
         foreach (var c in Cases()) Assert.True(c.IsChanged(), $"{c.Name}: not changed in its own world");
 
-        using (var second = new World())
+        using (var second = NewWorld())
             foreach (var c in Cases()) Assert.False(c.IsChanged(), $"{c.Name}: a new world sees the first world's");
 
         first.MakeCurrent();
@@ -71,7 +73,7 @@ public class WorldStateTests
     [Fact]
     public void A_world_on_another_thread_has_its_own_message_hub_and_booster_listeners()
     {
-        using var world = new World();
+        using var world = NewWorld();
         var changes = 0;
         BoosterData.BoosterChanged += (_, _) => changes++;
         var hub = MessageAggregator.Instance;
@@ -79,7 +81,7 @@ public class WorldStateTests
         (MessageAggregator Hub, int Changes) other = default;
         var thread = new Thread(() =>
         {
-            using var beside = new World();
+            using var beside = NewWorld();
             BoosterData.AddBoosterCount<HintBooster>(1);
             other = (MessageAggregator.Instance, changes);
         });
@@ -95,7 +97,7 @@ public class WorldStateTests
     public void The_service_bag_makes_each_value_once_and_disposes_it_with_the_world()
     {
         Disposable kept;
-        using (var world = new World())
+        using (var world = NewWorld())
         {
             kept = world.Services.Get<Disposable>();
             Assert.Same(kept, world.Services.Get<Disposable>());

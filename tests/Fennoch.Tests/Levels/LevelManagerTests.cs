@@ -7,7 +7,7 @@ namespace Fennoch.Tests.Levels;
 /// <summary>A scratch streaming-assets folder, a captured platform log and a fresh catalogue, in a world of their own.</summary>
 internal sealed class CatalogueScope : IDisposable
 {
-    private readonly World _world = new();
+    private readonly World _world = new(new WorldOptions { ServesOtherThreads = false });
 
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "fennoch-catalogue-" + Guid.NewGuid().ToString("N"));
     public MemoryLogSink Log { get; } = new();
