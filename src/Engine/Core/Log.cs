@@ -136,7 +136,7 @@ public static class PlatformLog
     private static ILogSink _sink = new ConsoleLogSink();
     private static readonly LogHistory _history = new(HISTORY_CAPACITY);
 
-    private static Channel? Own => World.HasCurrent ? World.Current.Services.Get(ChannelKey, NewChannel) : null;
+    private static Channel? Own => World.CurrentOrNull?.Services.Get(ChannelKey, NewChannel);
 
     private static Channel NewChannel()
     {

@@ -70,7 +70,7 @@ public sealed class PerWorld<T> where T : class
     {
         get
         {
-            if (World.HasCurrent) return For(World.Current);
+            if (World.CurrentOrNull is { } world) return For(world);
             lock (_gate) return _outside ??= _create(null);
         }
     }
@@ -87,6 +87,9 @@ public sealed partial class World
 {
     private WorldServices? _services;
     private readonly bool _servesOtherThreads;
+
+    /// <summary>The calling thread's world, or null; read once, so a worker never sees it vanish between a test and a use.</summary>
+    internal static World? CurrentOrNull => _current ?? _fallback;
 
     /// <summary>The facades' state for this world; see <see cref="PerWorld{T}"/>.</summary>
     public WorldServices Services
