@@ -117,21 +117,54 @@ public sealed class LogHistory
     }
 }
 
-/// <summary>The platform log. Listeners (an in-game console) may watch it; <see cref="History"/> keeps the last lines.</summary>
+/// <summary>
+/// The platform log. Listeners (an in-game console) may watch it; <see cref="History"/> keeps the last lines.
+/// Each world may have its own sink and keeps its own history (starting with the lines from before it),
+/// so worlds running side by side (tests) never read each other's lines.
+/// </summary>
 public static class PlatformLog
 {
     public const int HISTORY_CAPACITY = 200;
 
+    private sealed class Channel
+    {
+        public ILogSink? Sink;
+        public readonly LogHistory History = new(HISTORY_CAPACITY);
+    }
+
+    private static readonly object ChannelKey = new();
     private static ILogSink _sink = new ConsoleLogSink();
-    public static ILogSink Sink { get => _sink; set => _sink = value ?? new ConsoleLogSink(); }
+    private static readonly LogHistory _history = new(HISTORY_CAPACITY);
+
+    private static Channel? Own => World.CurrentOrNull?.Services.Get(ChannelKey, NewChannel);
+
+    private static Channel NewChannel()
+    {
+        var channel = new Channel();
+        _history.ForEach(channel.History, static (h, level, message) => h.Add(level, message));
+        return channel;
+    }
+
+    /// <summary>Where lines go: the current world's sink if it set one, else the process's.</summary>
+    public static ILogSink Sink
+    {
+        get => Own?.Sink ?? _sink;
+        set
+        {
+            var sink = value ?? new ConsoleLogSink();
+            if (Own is { } own) own.Sink = sink; else _sink = sink;
+        }
+    }
+
     public static event Action<LogLevel, string>? MessageLogged;
     /// <summary>Every line since start-up, up to <see cref="HISTORY_CAPACITY"/>.</summary>
-    public static LogHistory History { get; } = new(HISTORY_CAPACITY);
+    public static LogHistory History => Own?.History ?? _history;
 
     public static void Write(LogLevel level, string message)
     {
-        _sink.Write(level, message);
-        History.Add(level, message);
+        var own = Own;
+        (own?.Sink ?? _sink).Write(level, message);
+        (own?.History ?? _history).Add(level, message);
         MessageLogged?.Invoke(level, message);
     }
     public static void Info(string message) => Write(LogLevel.Info, message);

@@ -91,12 +91,13 @@ public sealed partial class World : IDisposable
         Analytics = options.Analytics ?? new NullAnalyticsStore();
         App = options.App ?? new ApplicationServices();
         RethrowErrors = options.RethrowErrors;
+        _servesOtherThreads = options.ServesOtherThreads;
         Reseed(0);
         MakeCurrent();
     }
 
-    /// <summary>Makes this the world of the calling thread (and of threads that have none).</summary>
-    public void MakeCurrent() { _current = this; _fallback = this; }
+    /// <summary>Makes this the world of the calling thread (and of threads that have none, unless it serves only its own).</summary>
+    public void MakeCurrent() { _current = this; if (_servesOtherThreads) _fallback = this; }
 
     /// <summary>Restarts the world's random source and the shakes' from <paramref name="seed"/>.</summary>
     public void Reseed(int seed)
@@ -482,6 +483,7 @@ public sealed partial class World : IDisposable
         Prefs.Flush();
         Analytics.Flush();
         Audio.Dispose();
+        _services?.Dispose();
         if (_current == this) _current = null;
         if (_fallback == this) _fallback = null;
     }
@@ -501,6 +503,11 @@ public sealed class WorldOptions
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
     public bool RethrowErrors { get; set; }
+    /// <summary>
+    /// Threads without a world of their own work in this one (the game's workers). Worlds running side by side
+    /// (tests) turn it off, so a thread that made no world never lands in another's.
+    /// </summary>
+    public bool ServesOtherThreads { get; set; } = true;
 }
 
 /// <summary>Components of one frame phase in execution order; removals are compacted lazily.</summary>

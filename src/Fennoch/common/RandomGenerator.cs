@@ -1,34 +1,50 @@
+using Engine;
+
 namespace Velm.Fennoch;
 
 /// <summary>
 /// Process-wide front over one remembered generator. Seeded calls continue that seed's stream, but any
-/// unseeded call replaces the generator, so the next seeded call starts its seed over. Main thread only.
+/// unseeded call replaces the generator, so the next seeded call starts its seed over. One remembered
+/// generator per world; main thread only.
 /// </summary>
 public static class RandomGenerator
 {
-    private static int _seed = SeededRandom.Ticks();
-    private static SeededRandom _random = new(_seed);
+    private sealed class State
+    {
+        public int Seed;
+        public SeededRandom Random;
+
+        public State()
+        {
+            Seed = SeededRandom.Ticks();
+            Random = new SeededRandom(Seed);
+        }
+    }
+
+    private static readonly PerWorld<State> _state = new(static () => new State());
 
     /// <summary>The remembered generator, replaced by a fresh one when <paramref name="seed"/> is new.</summary>
     public static SeededRandom GetRandom(int seed)
     {
-        if (seed != _seed)
+        var state = _state.Value;
+        if (seed != state.Seed)
         {
-            _seed = seed;
-            _random = new SeededRandom(seed);
+            state.Seed = seed;
+            state.Random = new SeededRandom(seed);
         }
-        return _random;
+        return state.Random;
     }
 
     /// <summary>A fresh tick-seeded generator, which becomes the remembered one.</summary>
     public static SeededRandom GetRandom()
     {
-        _seed = SeededRandom.Ticks();
-        _random = new SeededRandom(_seed);
-        return _random;
+        var state = _state.Value;
+        state.Seed = SeededRandom.Ticks();
+        state.Random = new SeededRandom(state.Seed);
+        return state.Random;
     }
 
-    public static int GetSeed() => _seed;
+    public static int GetSeed() => _state.Value.Seed;
 
     public static int Next(int min, int max) => GetRandom().Next(min, max);
     public static int Next(int min, int max, int seed) => GetRandom(seed).Next(min, max);

@@ -11,7 +11,6 @@ using Velm.UI;
 namespace Fennoch.Tests.Advertising;
 
 /// <summary>The game scene's own advertisement manager and its dummy back-end, driven through the real screens.</summary>
-[Collection(ProcessWideState.NAME)]
 public class AdvertisementManagerTests
 {
     private static readonly DateTime Noon = new(2024, 5, 6, 12, 0, 0);

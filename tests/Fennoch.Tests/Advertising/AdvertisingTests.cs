@@ -6,7 +6,6 @@ using Velm.Serialization;
 
 namespace Fennoch.Tests.Advertising;
 
-[Collection(ProcessWideState.NAME)]
 public class AdvertServiceTests
 {
     private sealed class SceneManager : Component, IAdvertisementManager
@@ -64,7 +63,6 @@ public class AdvertServiceTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class DummyAdvertisementManagerTests
 {
     private static (DummyAdvertisementManager ads, List<string> events) Watched()
@@ -141,7 +139,6 @@ public class DummyAdvertisementManagerTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class AdvertisementPrefsDataTests
 {
     private const string Key = "VelmFennochAdvertisementPrefsData";

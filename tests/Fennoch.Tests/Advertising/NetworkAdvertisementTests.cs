@@ -8,7 +8,6 @@ using Velm.UI;
 namespace Fennoch.Tests.Advertising;
 
 /// <summary>The network back-end over the desktop's simulated ad network, in the real scene.</summary>
-[Collection(ProcessWideState.NAME)]
 public class NetworkAdvertisementTests
 {
     private static GameHarness Boot(float fill, Action<World>? beforeBoot = null) =>

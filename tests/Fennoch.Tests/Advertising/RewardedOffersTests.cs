@@ -7,7 +7,6 @@ using Velm.UI;
 namespace Fennoch.Tests.Advertising;
 
 /// <summary>Every rewarded offer of the real game, paid only after the test video has run to its end.</summary>
-[Collection(ProcessWideState.NAME)]
 public class RewardedOffersTests
 {
     private static DummyAdvertisement BackEnd(GameHarness game) =>

@@ -6,7 +6,6 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Analytics;
 
 /// <summary>The designer's report over events as the analytics managers name them.</summary>
-[PlainValues]
 public class AnalyticsReportTests
 {
     private static readonly DateTime T0 = new(2026, 12, 25, 9, 0, 0, DateTimeKind.Utc);

@@ -8,7 +8,6 @@ using Velm.Serialization;
 namespace Fennoch.Tests.Analytics;
 
 /// <summary>The analytics events of levels played in the real scene, as the analytics store receives them.</summary>
-[Collection(ProcessWideState.NAME)]
 public class AnalyticsTests
 {
     private const string GA = GameAnalyticsManager.SERVICE;

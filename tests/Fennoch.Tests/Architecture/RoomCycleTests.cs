@@ -10,7 +10,6 @@ namespace Fennoch.Tests.Architecture;
 /// room. A room is a folder two deep (game/battle, services/audio, ui/popups, ...); deeper folders belong to their
 /// room; common holds the shared vocabulary and content, the authored scene over everything, is one room.
 /// </summary>
-[PlainValues]
 public class RoomCycleTests
 {
     // Edges allowed while a cycle through them is still to break, as "from -> to". Empty: keep it so.

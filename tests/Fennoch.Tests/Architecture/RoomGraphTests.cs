@@ -1,7 +1,6 @@
 using Fennoch.Tests.Framework;
 namespace Fennoch.Tests.Architecture;
 
-[PlainValues]
 public class RoomGraphTests
 {
     public static TheoryData<string, string[]> Cases => new()

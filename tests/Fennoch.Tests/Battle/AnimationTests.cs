@@ -4,7 +4,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
-[Collection(ProcessWideState.NAME)]
 public class AutoIdleTests
 {
     private static (BattleScope Scope, Animator Animator, AutoIdleBehaviour Idle) NewAnimator()

@@ -6,7 +6,6 @@ using Velm.Media;
 
 namespace Fennoch.Tests.Battle;
 
-[Collection(ProcessWideState.NAME)]
 public class ArmyBattlefieldTests
 {
     [Fact]
@@ -200,7 +199,6 @@ public class ArmyBattlefieldTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class ArmyPresentationTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Battle;
 
 /// <summary>The armies' bookkeeping on its own: units are plain strings, no world is built.</summary>
-[Collection(ProcessWideState.NAME)]
 public class ArmyRosterTests
 {
     private static LineData Line(ColorType type, params int[] counts) =>

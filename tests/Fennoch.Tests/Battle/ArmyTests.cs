@@ -38,7 +38,6 @@ internal static class ArmyLevels
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class ArmySpawnTests
 {
     [Theory]
@@ -135,7 +134,6 @@ public class ArmySpawnTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class ArmyCoinTests
 {
     [Fact]
@@ -218,7 +216,6 @@ public class ArmyCoinTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class ArmyOutcomeTests
 {
     [Fact]
@@ -327,7 +324,6 @@ public class ArmyOutcomeTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class ArmyLateSpawnTests
 {
     [Fact]
@@ -362,7 +358,6 @@ public class ArmyLateSpawnTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class ArmyTearDownTests
 {
     [Fact]

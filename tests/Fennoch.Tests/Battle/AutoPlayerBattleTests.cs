@@ -4,7 +4,6 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Battle;
 
 /// <summary>The built-in player's choice in a real battle: the group worth most to it, not the largest.</summary>
-[Collection(ProcessWideState.NAME)]
 public class AutoPlayerBattleTests
 {
     // A blue group of six and a yellow group of three; no other colour makes a group.
@@ -47,7 +46,6 @@ public class AutoPlayerBattleTests
 }
 
 /// <summary>The built-in player's freeze: tapped on the play screen's button when the gate is in danger, and only then.</summary>
-[Collection(ProcessWideState.NAME)]
 public class AutoPlayerFreezeTests
 {
     [Theory]

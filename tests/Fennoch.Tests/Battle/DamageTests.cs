@@ -4,7 +4,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
-[Collection(ProcessWideState.NAME)]
 public class DamageTests
 {
     private static DamageableBehaviour NewDamageable(World world, float health)

@@ -5,7 +5,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
-[Collection(ProcessWideState.NAME)]
 public class FactoryTests
 {
     private static CharacterManager NewFactory(BattleScope scope)
@@ -69,7 +68,6 @@ public class FactoryTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class UnitsDataTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "fennoch-units-" + Guid.NewGuid().ToString("N"));

@@ -5,7 +5,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
-[Collection(ProcessWideState.NAME)]
 public class GateTests
 {
     private static Gate NewGate(BattleScope scope, float health)
@@ -101,7 +100,6 @@ public class GateTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class TurretTests
 {
     [Fact]

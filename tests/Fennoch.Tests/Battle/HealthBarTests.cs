@@ -5,7 +5,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
-[Collection(ProcessWideState.NAME)]
 public class HealthBarTests
 {
     private static (HealthBar Bar, HealthInventory Inventory) NewBar(BattleScope scope, int items)

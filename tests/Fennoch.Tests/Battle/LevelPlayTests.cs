@@ -4,7 +4,6 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Battle;
 
 /// <summary>Whole levels played headless as the game plays them: won or lost by play alone.</summary>
-[Collection(ProcessWideState.NAME)]
 public class LevelPlayTests
 {
     // Game time a level may take before the test gives up; level 1 ends within about 35 s either way.

@@ -7,7 +7,6 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Battle;
 
 /// <summary>A paused game is a still picture: nothing on the battlefield moves until it resumes.</summary>
-[Collection(ProcessWideState.NAME)]
 public class PausedSceneryTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Velm.Tweener;
 
 namespace Fennoch.Tests.Battle;
 
-[Collection(ProcessWideState.NAME)]
 public class TriggerTests
 {
     private static (Trigger Trigger, List<string> Events) NewTrigger(int mask)
@@ -64,7 +63,6 @@ public class TriggerTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class TrailManagerTests
 {
     private sealed record Lane(TrailData Data, ScaleTweener Door);

@@ -5,7 +5,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Battle;
 
-[Collection(ProcessWideState.NAME)]
 public class UnitPoolTests
 {
     private static Player Get(CharacterManager characters, bool hero, Vector3 at) => hero

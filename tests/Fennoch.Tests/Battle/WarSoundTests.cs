@@ -5,7 +5,6 @@ using Velm.Media;
 
 namespace Fennoch.Tests.Battle;
 
-[Collection(ProcessWideState.NAME)]
 public class WarSoundTests
 {
     // Fight ticks come on physics steps; these come 0.3 s apart, well inside the silence gap.

@@ -4,7 +4,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
-[Collection(ProcessWideState.NAME)]
 public class AutoPlayerTests
 {
     [Fact]

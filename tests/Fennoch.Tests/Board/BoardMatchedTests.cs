@@ -3,7 +3,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
-[Collection(ProcessWideState.NAME)]
 public class BoardMatchedTests
 {
     [Fact]

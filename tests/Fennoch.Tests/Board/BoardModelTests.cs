@@ -4,7 +4,6 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Board;
 
 /// <summary>The board's rules on their own: no world, no boxes, only colours on cells.</summary>
-[Collection(ProcessWideState.NAME)]
 public class BoardModelTests
 {
     private static readonly ColorType[] Palette = BoardContent.BoxTemplates.Select(t => t.Type).ToArray();

@@ -5,7 +5,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
-[Collection(ProcessWideState.NAME)]
 public class BoxTests
 {
     private sealed class Hit(float damage) : IDamaging
@@ -140,7 +139,6 @@ public class BoxTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class BoxManagerTests
 {
     private static BoxManager Factory(TestScope scope, IEnumerable<BoxTemplate>? templates = null)
@@ -219,7 +217,6 @@ public class BoxManagerTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class MatchHeroCalculatorTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
-[Collection(ProcessWideState.NAME)]
 public class GameModeTests
 {
     private static readonly string[] TwoGroups =
@@ -235,7 +234,6 @@ public class GameModeTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class GameModeFactoryTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Boosters;
 
-[Collection(ProcessWideState.NAME)]
 public class BoosterDataTests
 {
     private sealed class UnlistedBooster(GameMode? mode) : Booster(mode)

@@ -5,7 +5,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Boosters;
 
-[Collection(ProcessWideState.NAME)]
 public class HintBoosterTests
 {
     private static readonly BoosterTuningData Tuning = new() { HintPulseSeconds = 1f, HintBrightness = 0.5f };
@@ -90,7 +89,6 @@ public class HintBoosterTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class BoosterTuningTests
 {
     [Fact]

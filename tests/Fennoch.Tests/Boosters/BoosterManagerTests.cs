@@ -5,7 +5,6 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Boosters;
 
 /// <summary>The flow's booster manager in a running level, fired from the play screen's buttons.</summary>
-[Collection(ProcessWideState.NAME)]
 public class BoosterManagerTests
 {
     private static bool Glowing(GameMode mode) => mode.Items.Values.Any(b => b?.GetComponent<HintGlow>() is { IsHeld: true });

@@ -11,7 +11,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Boosters;
 
-[Collection(ProcessWideState.NAME)]
 public class BoosterBadgeTests
 {
     [Theory]
@@ -33,7 +32,6 @@ public class BoosterBadgeTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class BoosterButtonsTests
 {
     private static (UiScope scope, BoosterButtons row) Row()
@@ -104,7 +102,6 @@ public class BoosterButtonsTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class BoosterRowTests
 {
     private sealed class OrphanButton : BoosterButton<HintBooster> { }
@@ -150,7 +147,6 @@ public class BoosterRowTests
 }
 
 /// <summary>The refill offer of the play screen, opened by pressing a booster that has run out in a running level.</summary>
-[Collection(ProcessWideState.NAME)]
 public class ExtraPopupControllerTests
 {
     /// <summary>The flow manager's booster side, for the case the play screen cannot make: a flow that may refuse to pause.</summary>

@@ -29,7 +29,6 @@ internal readonly record struct Stillness(Vector3 Position, Quaternion Rotation,
 }
 
 /// <summary>The freeze booster on the real enemies of a running level.</summary>
-[Collection(ProcessWideState.NAME)]
 public class FreezeInPlayTests
 {
     private static List<Enemy> Living(GameMode mode) => mode.Enemies.Values.SelectMany(l => l).Where(e => e.IsAlive && !e.IsDead).ToList();
@@ -76,7 +75,6 @@ public class FreezeInPlayTests
 /// The freeze on the real enemy templates in a level of its own: one long blue line, the booster fired and
 /// ticked as the flow does.
 /// </summary>
-[Collection(ProcessWideState.NAME)]
 public class FreezeBattleTests
 {
     private const ColorType BLUE = ColorType.Blue;

@@ -6,7 +6,6 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Boosters;
 
 /// <summary>The hint booster fired from its button on the real board of a running level.</summary>
-[Collection(ProcessWideState.NAME)]
 public class HintInPlayTests
 {
     // The largest same-coloured group joined by edges, the first in board order (columns from the left,

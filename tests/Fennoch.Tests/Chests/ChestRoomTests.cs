@@ -7,7 +7,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Chests;
 
-[Collection(ProcessWideState.NAME)]
 public class ChestRoomTests
 {
     /// <summary>A game whose player holds <paramref name="keys"/> keys, with a fake ad network and recording level rules.</summary>

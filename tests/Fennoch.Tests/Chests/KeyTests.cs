@@ -6,7 +6,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Chests;
 
-[Collection(ProcessWideState.NAME)]
 public class KeyTests
 {
     private static GameHarness WithKeys(int keys, int keysPerWin = 1, int width = 540, int height = 960)

@@ -8,7 +8,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Chests;
 
-[Collection(ProcessWideState.NAME)]
 public class TreasureTests
 {
     private const string RECORD = "VelmFennochTreasurePrefsData";

@@ -52,7 +52,6 @@ internal sealed class FlightScene : IDisposable
     public void Dispose() => Game.Dispose();
 }
 
-[Collection(ProcessWideState.NAME)]
 public class CollectTests
 {
     public static TheoryData<int, int[]> Splits => new()
@@ -158,7 +157,6 @@ public class CollectTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class UICollectorTests
 {
     [Fact]

@@ -14,7 +14,6 @@ internal sealed class CurrencyListener : ISubscriber<CurrencyMessage>
     public void OnReceiveMessage(CurrencyMessage message) => Received.Add((message.Coin, message.Gem));
 }
 
-[Collection(ProcessWideState.NAME)]
 public class CollectedPrefsDataTests
 {
     private const string KEY = "VelmFennochCollectedPrefsData";

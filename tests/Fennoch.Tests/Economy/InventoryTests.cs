@@ -14,7 +14,6 @@ internal sealed class Observer<T> : IInventoryNotify<T>
     public void OnDetachedInventory() => Calls.Add("detached");
 }
 
-[Collection(ProcessWideState.NAME)]
 public class InventoryTests
 {
     private static HealthInventory NewInventory() => SceneObject.Create("Inventory").AddComponent<HealthInventory>();

@@ -11,7 +11,6 @@ using Velm.Vibration;
 
 namespace Fennoch.Tests.Flow;
 
-[Collection(ProcessWideState.NAME)]
 public class AdminAndSettingsTests
 {
     private static Alert AlertOf(GameHarness game) => game.World.FindObjectOfType<Alert>()!;

@@ -4,7 +4,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Flow;
 
-[Collection(ProcessWideState.NAME)]
 public class DeterminismTests
 {
     private const int TAP_EVERY = 45;

@@ -7,7 +7,6 @@ namespace Fennoch.Tests.Flow;
 /// Nothing of a level that has ended may reach the attempt prepared after it: its units leave the
 /// battlefield the moment the new level is built, not when the frame ends.
 /// </summary>
-[Collection(ProcessWideState.NAME)]
 public class FreshLevelTests
 {
     public enum Exit { Retry, PauseRetry, Next }

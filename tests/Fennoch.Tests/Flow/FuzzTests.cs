@@ -13,7 +13,6 @@ namespace Fennoch.Tests.Flow;
 /// case must end in a played level or one clear line: never a hang (each case has a time limit), an
 /// exception, or a heap above 500 MB.
 /// </summary>
-[Collection(ProcessWideState.NAME)]
 public class FuzzTests
 {
     private const long MemoryLimit = 500L * 1024 * 1024;

@@ -8,7 +8,6 @@ using Velm.UI;
 namespace Fennoch.Tests.Flow;
 
 /// <summary>The harness refuses what a player could not press, naming why, so a test cannot pass by pressing it.</summary>
-[Collection(ProcessWideState.NAME)]
 public class HarnessReachTests
 {
     public static TheoryData<string, string> Buttons => new()

@@ -5,7 +5,6 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Flow;
 
 /// <summary>Numbers in a save that no play can make, and sums that would overflow, in the real game.</summary>
-[Collection(ProcessWideState.NAME)]
 public class ImpossibleSaveTests
 {
     private const string LevelKey = "VelmFennochLevelPrefsData";

@@ -48,7 +48,6 @@ internal sealed class FlowEvents : IDisposable
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class LevelFlowTests
 {
     [Theory]
@@ -236,7 +235,6 @@ public class LevelFlowTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class QuickTapTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Flow;
 
-[Collection(ProcessWideState.NAME)]
 public class LevelHostTests
 {
     [Fact]

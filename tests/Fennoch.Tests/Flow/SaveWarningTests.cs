@@ -8,7 +8,6 @@ using Velm.UI;
 namespace Fennoch.Tests.Flow;
 
 /// <summary>The game on the real SQLite store, with the disk's faults put into the store's file layer.</summary>
-[Collection(ProcessWideState.NAME)]
 public class SaveWarningTests
 {
     private sealed class FailingDisk(int sqliteCode, string message) : StoreFileLayer

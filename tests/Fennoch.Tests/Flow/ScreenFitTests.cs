@@ -13,7 +13,6 @@ namespace Fennoch.Tests.Flow;
 /// The real scene on windows from small portrait to wide landscape, with either board: the board and the
 /// lanes' far ends show whole and clear of the HUD, grass fills the view, and the menu's pieces keep apart.
 /// </summary>
-[Collection(ProcessWideState.NAME)]
 public class ScreenFitTests
 {
     public static TheoryData<int, int, GridType> Windows()

@@ -5,7 +5,6 @@ using Velm.Localization;
 
 namespace Fennoch.Tests.Flow;
 
-[Collection(ProcessWideState.NAME)]
 public class StartupTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Flow;
 
-[Collection(ProcessWideState.NAME)]
 public class StateMachineTests
 {
     public class ProbeView : UIBaseBehaviour { }

@@ -5,7 +5,6 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Flow;
 
 /// <summary>A level record left in the save by the admin panel, played by the real game from the next start.</summary>
-[Collection(ProcessWideState.NAME)]
 public class StoredLevelTests
 {
     private const string Key = "VelmFennochLevelPrefsData";

@@ -3,7 +3,6 @@ using Velm;
 
 namespace Fennoch.Tests.Framework;
 
-[Collection(ProcessWideState.NAME)]
 public class BaseBehaviourTests
 {
     public sealed class Watched : BaseBehaviour

@@ -5,7 +5,6 @@ using Velm.Utilities;
 
 namespace Fennoch.Tests.Framework;
 
-[Collection(ProcessWideState.NAME)]
 public class CoroutineManagerTests
 {
     private const string NotInitialized = "Coroutine Manager is not initialized.";
@@ -178,7 +177,6 @@ public class CoroutineManagerTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class CoroutineUtilTests
 {
     private sealed class Host : BaseBehaviour { }

@@ -5,7 +5,6 @@ using Velm;
 
 namespace Fennoch.Tests.Framework;
 
-[Collection(ProcessWideState.NAME)]
 public class CountdownViewTests
 {
     private sealed class Fixed(double seconds) : ICountdown
@@ -33,7 +32,6 @@ public class CountdownViewTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class ScrollRectExtensionTests
 {
     [Fact]

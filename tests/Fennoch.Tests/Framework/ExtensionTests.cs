@@ -4,7 +4,6 @@ using Velm.Attributes;
 
 namespace Fennoch.Tests.Framework;
 
-[Collection(ProcessWideState.NAME)]
 public class EnumExtensionTests
 {
     private sealed class Marked;
@@ -41,7 +40,6 @@ public class EnumExtensionTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class TransformExtensionTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Velm.IO;
 
 namespace Fennoch.Tests.Framework;
 
-[PlainValues]
 public sealed class FileSystemTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fennoch-fs-" + Guid.NewGuid().ToString("N"));

@@ -4,7 +4,6 @@ using Velm.Serialization;
 
 namespace Fennoch.Tests.Framework;
 
-[Collection(ProcessWideState.NAME)]
 public class JsonPrefsTests
 {
     private const string Key = "FennochTestsFrameworkSamplePrefsData";
@@ -177,7 +176,6 @@ public class JsonPrefsTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class DateTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Velm.Messaging;
 
 namespace Fennoch.Tests.Framework;
 
-[Collection(ProcessWideState.NAME)]
 public class MessengerTests
 {
     internal class Ping { public int N; }

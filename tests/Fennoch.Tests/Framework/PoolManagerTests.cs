@@ -3,7 +3,6 @@ using Velm;
 
 namespace Fennoch.Tests.Framework;
 
-[Collection(ProcessWideState.NAME)]
 public class PoolManagerTests
 {
     internal sealed class Spark : PooledItem { public int Created; protected override void OnCreated() { base.OnCreated(); Created++; } }

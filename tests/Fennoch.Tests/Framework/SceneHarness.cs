@@ -11,8 +11,8 @@ namespace Fennoch.Tests.Framework;
 
 /// <summary>
 /// The one scene harness: a headless world on a 540 × 960 screen (or any other size) with a manual clock, a
-/// scripted pointer, a memory store, a recording sound device and a captured log, every static facade reset
-/// before and after. Its scenes are built with the game scene's own builders (<see cref="GameScene"/>,
+/// scripted pointer, a memory store, a recording sound device and a captured log. The static facades keep
+/// their state in the world, so each harness starts fresh and harnesses may run side by side. Its scenes are built with the game scene's own builders (<see cref="GameScene"/>,
 /// <see cref="BoardContent"/>, <see cref="Battlefield"/>): the fixtures built on it pick the parts (the board;
 /// the board and the battlefield; the whole game scene with its HUD) and add what their tests read.
 /// <para>
@@ -28,7 +28,6 @@ internal abstract class SceneHarness : IDisposable
 {
     public const float DT = 1f / 60;
 
-    private readonly ILogSink _previousSink;
     private bool _disposed;
 
     /// <summary>Seconds of one frame for the time helpers (1/60 unless a test plays at another rate).</summary>
@@ -44,29 +43,17 @@ internal abstract class SceneHarness : IDisposable
     protected SceneHarness(IPreferenceStore? store, bool logging, int screenWidth = 540, int screenHeight = 960, string? assetRoot = null,
         GameConfigurationData? configuration = null, ApplicationServices? app = null)
     {
-        ResetStatics();
-        if (configuration != null) GameConfiguration.Reset(configuration);
-        _previousSink = PlatformLog.Sink;
-        PlatformLog.Sink = Log;
         Store = store ?? new MemoryPreferenceStore();
+        // The world first, so every facade call below lands in it; it serves only this thread, as tests run side by side.
         World = new World(new WorldOptions
         {
             RethrowErrors = true, Clock = Clock, Prefs = Store, InputSource = Input, AudioDevice = Audio, AssetRoot = assetRoot, App = app,
-            ScreenWidth = screenWidth, ScreenHeight = screenHeight,
+            ScreenWidth = screenWidth, ScreenHeight = screenHeight, ServesOtherThreads = false,
         });
         World.MakeCurrent();
+        PlatformLog.Sink = Log;
+        if (configuration != null) GameConfiguration.Reset(configuration);
         Logger.Enabled = logging;
-    }
-
-    private static void ResetStatics()
-    {
-        StaticState.Reset();
-        SingletonBehaviour<InventorySystem>.ResetSingleton();
-        SingletonBehaviour<InputManager>.ResetSingleton();
-        SingletonBehaviour<ParticleManager>.ResetSingleton();
-        SingletonBehaviour<WarSoundManager>.ResetSingleton();
-        SingletonBehaviour<VirtualCameraManager>.ResetSingleton();
-        SingletonBehaviour<ConfettiManager>.ResetSingleton();
     }
 
     /// <summary>The game mode whose board the taps and layouts address (none while no level is prepared).</summary>
@@ -298,8 +285,6 @@ internal abstract class SceneHarness : IDisposable
         _disposed = true;
         OnDispose();
         World.Dispose();
-        PlatformLog.Sink = _previousSink;
-        ResetStatics();
     }
 }
 

@@ -3,7 +3,6 @@ using Velm;
 
 namespace Fennoch.Tests.Framework;
 
-[Collection(ProcessWideState.NAME)]
 public class SingletonBehaviourTests
 {
     internal sealed class Solo : SingletonBehaviour<Solo> { }
@@ -18,11 +17,7 @@ public class SingletonBehaviourTests
         }
     }
 
-    private static TestScope NewScope()
-    {
-        Solo.ResetSingleton();
-        return new TestScope();
-    }
+    private static TestScope NewScope() => new();
 
     [Fact]
     public void First_access_creates_one_named_object_that_survives_scene_loads()
@@ -46,7 +41,6 @@ public class SingletonBehaviourTests
     [Fact]
     public void The_creation_step_of_a_new_instance_already_sees_it()
     {
-        SelfAware.ResetSingleton();
         using var scope = new TestScope();
         var made = SelfAware.Instance!;
         Assert.Same(made, made.SeenWhenCreated);

@@ -6,7 +6,6 @@ using Velm.UI;
 namespace Fennoch.Tests.Framework;
 
 /// <summary>The game's own records, read from what the game stored.</summary>
-[Collection(ProcessWideState.NAME)]
 public class StoredRecordsTests
 {
     private sealed class Announcements : ISubscriber<CurrencyMessage>, ISubscriber<GameDataMessage>

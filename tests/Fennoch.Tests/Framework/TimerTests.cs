@@ -4,7 +4,6 @@ using ITimer = Velm.ITimer;
 
 namespace Fennoch.Tests.Framework;
 
-[Collection(ProcessWideState.NAME)]
 public class TimerManagerTests
 {
     /// <summary>Ticks the world and runs one manager pass per frame, as the level manager does.</summary>
@@ -163,7 +162,6 @@ public class TimerManagerTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class ElapsedAndCountdownTests
 {
     private sealed class Driver : BaseBehaviour

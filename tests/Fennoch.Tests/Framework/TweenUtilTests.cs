@@ -3,7 +3,6 @@ using Ease = Velm.Utilities.TweenUtil.Ease;
 
 namespace Fennoch.Tests.Framework;
 
-[PlainValues]
 public class TweenUtilTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Velm.Tweener;
 
 namespace Fennoch.Tests.Framework;
 
-[Collection(ProcessWideState.NAME)]
 public class TweenerTests
 {
     private static T NewTweener<T>(Action<T> author, Transform? parent = null) where T : TweenerBehaviour, new()

@@ -4,11 +4,10 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Levels;
 
-/// <summary>A scratch streaming-assets folder, a captured platform log and a fresh catalogue.</summary>
+/// <summary>A scratch streaming-assets folder, a captured platform log and a fresh catalogue, in a world of their own.</summary>
 internal sealed class CatalogueScope : IDisposable
 {
-    private readonly ILogSink _previousSink;
-    private readonly string _previousPath;
+    private readonly World _world = new(new WorldOptions { ServesOtherThreads = false });
 
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "fennoch-catalogue-" + Guid.NewGuid().ToString("N"));
     public MemoryLogSink Log { get; } = new();
@@ -16,12 +15,8 @@ internal sealed class CatalogueScope : IDisposable
     public CatalogueScope()
     {
         Directory.CreateDirectory(Folder);
-        _previousSink = PlatformLog.Sink;
-        _previousPath = LevelManager.StreamingAssetsPath;
         PlatformLog.Sink = Log;
         LevelManager.StreamingAssetsPath = Folder;
-        LevelManager.RemoteValue = null;
-        LevelManager.Levels = null;
     }
 
     public void Write(string name, string text) => File.WriteAllText(Path.Combine(Folder, name), text);
@@ -32,15 +27,11 @@ internal sealed class CatalogueScope : IDisposable
 
     public void Dispose()
     {
-        PlatformLog.Sink = _previousSink;
-        LevelManager.StreamingAssetsPath = _previousPath;
-        LevelManager.RemoteValue = null;
-        LevelManager.Levels = null;
+        _world.Dispose();
         Directory.Delete(Folder, true);
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class LevelManagerTests
 {
     [Fact]

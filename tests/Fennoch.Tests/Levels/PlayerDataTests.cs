@@ -4,7 +4,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Levels;
 
-[Collection(ProcessWideState.NAME)]
 public class PlayerDataTests
 {
     private const string KEY = "VelmFennochLevelPrefsData";

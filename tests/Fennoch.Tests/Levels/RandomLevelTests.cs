@@ -3,7 +3,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Levels;
 
-[PlainValues]
 public class RandomLevelTests
 {
     public static TheoryData<int, string[]> Levels => new()

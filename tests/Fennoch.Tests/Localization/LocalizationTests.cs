@@ -7,7 +7,6 @@ using Velm.Localization;
 
 namespace Fennoch.Tests.Localization;
 
-[Collection(ProcessWideState.NAME)]
 public class LocalizationTests
 {
     private static string FontPath(string file) => Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", file);

@@ -52,7 +52,6 @@ internal sealed class RulesFixture : IDisposable
     public void Dispose() => Scope.Dispose();
 }
 
-[Collection(ProcessWideState.NAME)]
 public class LevelPopupRulesTests
 {
     private static EndOfLevelPopup Entry(LevelPopupRuleType type, params int[] ids) => new() { Type = type, IDs = ids.ToList() };
@@ -176,7 +175,6 @@ public class LevelPopupRulesTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class AccessoryTests
 {
     [Theory]

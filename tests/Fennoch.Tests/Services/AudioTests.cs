@@ -5,7 +5,6 @@ using Velm.Media;
 
 namespace Fennoch.Tests.Services;
 
-[Collection(ProcessWideState.NAME)]
 public class SoundSynthTests
 {
     public static TheoryData<AudioType> Effects() => new(Enum.GetValues<AudioType>());
@@ -60,7 +59,6 @@ public class SoundSynthTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class AudioManagerTests
 {
     private static (TestScope Scope, AudioManager Manager) NewManager(bool logging = true)

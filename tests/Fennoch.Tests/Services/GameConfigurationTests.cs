@@ -4,7 +4,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Services;
 
-[Collection(ProcessWideState.NAME)]
 public class GameConfigurationTests
 {
     private const string File = "GameConfigurationData.json";
@@ -145,7 +144,6 @@ public class GameConfigurationTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class AdminPasswordTests : IDisposable
 {
     private readonly string? _previous = Environment.GetEnvironmentVariable(GameConfigurationData.PASSWORD_OVERRIDE_VARIABLE);

@@ -8,7 +8,6 @@ using Velm.Vibration;
 
 namespace Fennoch.Tests.Services;
 
-[Collection(ProcessWideState.NAME)]
 public class SceneServiceTests
 {
     /// <summary>Each facade: one call a player's code could make, and whether the scene's manager took it.</summary>

@@ -5,7 +5,6 @@ using Velm.Serialization;
 
 namespace Fennoch.Tests.Services;
 
-[Collection(ProcessWideState.NAME)]
 public class SettingsPrefsDataTests
 {
     private const string Key = "VelmFennochSettingsPrefsData";

@@ -15,7 +15,6 @@ internal sealed class RecordingDevice : IHapticsDevice
     public void Haptic(HapticPattern pattern) => Calls.Add(((int)pattern).ToString(CultureInfo.InvariantCulture));
 }
 
-[Collection(ProcessWideState.NAME)]
 public class VibrationTests
 {
 

@@ -6,7 +6,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.UI;
 
-[Collection(ProcessWideState.NAME)]
 public class AlertTests
 {
     private static (UiScope Scope, Alert Alert) Open(float standby = 5)

@@ -6,7 +6,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.UI;
 
-[Collection(ProcessWideState.NAME)]
 public class ListViewTests
 {
     private static readonly Color Picked = Color.Hex("#FF0000");

@@ -6,7 +6,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.UI;
 
-[Collection(ProcessWideState.NAME)]
 public class PopupTests
 {
     // Outside every test panel, so a tap here lands on the glass.

@@ -6,7 +6,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.UI;
 
-[Collection(ProcessWideState.NAME)]
 public class RateUsTests
 {
     private static RateUsModel Model(int remind = 10, int minimum = 4) => new()

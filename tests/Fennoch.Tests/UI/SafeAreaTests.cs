@@ -6,7 +6,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.UI;
 
-[Collection(ProcessWideState.NAME)]
 public class SafeAreaTests
 {
     private static SafeAreaBehaviour Panel(UiScope scope, bool useBanner)

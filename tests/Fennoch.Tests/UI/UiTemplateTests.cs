@@ -4,7 +4,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.UI;
 
-[Collection(ProcessWideState.NAME)]
 public class UiTemplateTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Velm.UI.Accessory;
 
 namespace Fennoch.Tests.UI;
 
-[Collection(ProcessWideState.NAME)]
 public class WidgetTests
 {
     private static Canvas Canvas(UiScope scope) => UiObject.CreateCanvas("Canvas");

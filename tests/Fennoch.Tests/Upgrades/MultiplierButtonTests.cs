@@ -7,7 +7,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Upgrades;
 
-[Collection(ProcessWideState.NAME)]
 public class MultiplierButtonTests
 {
     private static (UiScope scope, MultiplierButton button, List<string> clicks) Button(MultiplierData data, bool videoReady = true)

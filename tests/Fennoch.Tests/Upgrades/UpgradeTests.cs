@@ -9,7 +9,6 @@ using UpgradeSteps = Velm.Fennoch.Upgrades;
 
 namespace Fennoch.Tests.Upgrades;
 
-[Collection(ProcessWideState.NAME)]
 public class MultiplierDataTests
 {
     private static MultiplierData Curve(params Keyframe[] keys) =>
@@ -44,7 +43,6 @@ public class MultiplierDataTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class GamePrefsDataTests
 {
     private const string Key = "VelmFennochGamePrefsData";
@@ -101,7 +99,6 @@ public class GamePrefsDataTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class UpgradePurchaseTests
 {
     private sealed class Rules(IAdvertisement ads) : ILevelPopupRules

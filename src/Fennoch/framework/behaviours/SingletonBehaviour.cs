@@ -3,17 +3,19 @@ using Engine;
 namespace Velm;
 
 /// <summary>
-/// A process-wide component found in the scene or created on first use, kept across scene loads.
+/// A component found in the scene or created on first use, kept across scene loads; one per world.
 /// Once one has been destroyed, <see cref="Instance"/> stays empty for the rest of that world's run,
 /// so shutdown code never resurrects it.
 /// </summary>
 public abstract class SingletonBehaviour<T> : BaseBehaviour where T : SingletonBehaviour<T>
 {
-    private static T? _instance;
-    private static readonly object _lock = new();
-    // The flag belongs to the world that was shutting down; a new world starts afresh.
-    private static bool applicationIsQuitting;
-    private static World? _quittingWorld;
+    private sealed class State
+    {
+        public T? Instance;
+        public bool ApplicationIsQuitting;
+    }
+
+    private static readonly PerWorld<State> _state = new(static () => new State());
 
     public static T? Instance
     {
@@ -21,36 +23,32 @@ public abstract class SingletonBehaviour<T> : BaseBehaviour where T : SingletonB
         {
             if (!World.HasCurrent) return null;
             var world = World.Current;
-            if (applicationIsQuitting)
-            {
-                if (ReferenceEquals(_quittingWorld, world)) return null;
-                applicationIsQuitting = false;
-                _quittingWorld = null;
-            }
+            var state = _state.Value;
+            if (state.ApplicationIsQuitting) return null;
             // Found already: the common case, asked many times a frame, needs no lock.
-            var found = _instance;
-            if (found != null && found.IsAlive && ReferenceEquals(found.World, world)) return found;
-            lock (_lock)
+            var found = state.Instance;
+            if (found != null && found.IsAlive) return found;
+            lock (state)
             {
-                if (_instance == null || !_instance.IsAlive || !ReferenceEquals(_instance.World, world))
+                if (state.Instance == null || !state.Instance.IsAlive)
                 {
-                    _instance = world.FindObjectOfType<T>();
+                    state.Instance = world.FindObjectOfType<T>();
                     var count = world.FindObjectsOfType<T>().Count;
                     if (count < 2)
                     {
-                        if (_instance == null)
+                        if (state.Instance == null)
                         {
                             var obj = new SceneObject(world, "(singleton) " + typeof(T).FullName, true, null);
                             world.KeepAcrossLoads(obj);
                             // Known before its creation step runs, so that step may use Instance itself.
                             var created = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
-                            _instance = created;
+                            state.Instance = created;
                             obj.AddComponent(created);
                         }
-                        else world.KeepAcrossLoads(_instance.SceneObject);
+                        else world.KeepAcrossLoads(state.Instance.SceneObject);
                     }
                 }
-                return _instance;
+                return state.Instance;
             }
         }
     }
@@ -58,18 +56,6 @@ public abstract class SingletonBehaviour<T> : BaseBehaviour where T : SingletonB
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        applicationIsQuitting = true;
-        _quittingWorld = World;
-    }
-
-    /// <summary>Forgets the instance and the quitting flag; tests start each world clean.</summary>
-    internal static void ResetSingleton()
-    {
-        lock (_lock)
-        {
-            _instance = null;
-            applicationIsQuitting = false;
-            _quittingWorld = null;
-        }
+        _state.For(World).ApplicationIsQuitting = true;
     }
 }

@@ -5,29 +5,38 @@ namespace Velm;
 
 /// <summary>
 /// Runs frame routines for plain objects on one host component (the level manager registers itself).
-/// A destroyed host counts as none.
+/// A destroyed host counts as none. Each world has its own host.
 /// </summary>
 public static class CoroutineManager
 {
     internal const string NOT_INITIALIZED = "Coroutine Manager is not initialized.";
 
-    private static Component? _monoBehaviour;
-    // Routines started here, so they can be stopped by the enumerator the caller holds.
-    private static readonly Dictionary<IEnumerator, Routine> _started = new(ReferenceEqualityComparer.Instance);
+    private sealed class State
+    {
+        public Component? Host;
+        // Routines started here, so they can be stopped by the enumerator the caller holds.
+        public readonly Dictionary<IEnumerator, Routine> Started = new(ReferenceEqualityComparer.Instance);
+    }
+
+    private static readonly PerWorld<State> _state = new(static () => new State());
+
+    private static Component? Host => _state.Value.Host;
 
     public static void Initialize(Component host)
     {
-        if (!ReferenceEquals(_monoBehaviour, host)) _started.Clear();
-        _monoBehaviour = host;
+        ArgumentNullException.ThrowIfNull(host);
+        var state = _state.For(host.World);
+        if (!ReferenceEquals(state.Host, host)) state.Started.Clear();
+        state.Host = host;
     }
 
-    public static bool IsInitialized => _monoBehaviour != null && _monoBehaviour.IsAlive;
+    public static bool IsInitialized => Host != null && Host.IsAlive;
 
     public static Routine? StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (!IsInitialized) { Logger.LogError(NOT_INITIALIZED); return null; }
-        var host = _monoBehaviour!;
+        var host = Host!;
         if (!host.SceneObject.ActiveInHierarchy)
         {
             Logger.LogError($"Coroutine could not be started: '{host.Name}' is inactive.");
@@ -36,8 +45,9 @@ public static class CoroutineManager
         var handle = host.StartRoutine(routine);
         if (handle.IsRunning)
         {
-            _started[routine] = handle;
-            handle.Finished += _ => { if (_started.TryGetValue(routine, out var h) && ReferenceEquals(h, handle)) _started.Remove(routine); };
+            var started = _state.Value.Started;
+            started[routine] = handle;
+            handle.Finished += _ => { if (started.TryGetValue(routine, out var h) && ReferenceEquals(h, handle)) started.Remove(routine); };
         }
         return handle;
     }
@@ -59,27 +69,27 @@ public static class CoroutineManager
     public static void StopCoroutine(IEnumerator routine)
     {
         if (!IsInitialized) { Logger.LogError(NOT_INITIALIZED); return; }
-        if (routine != null && _started.TryGetValue(routine, out var handle)) handle.Stop();
+        if (routine != null && _state.Value.Started.TryGetValue(routine, out var handle)) handle.Stop();
     }
 
     public static void StopCoroutine(Routine? handle)
     {
         if (!IsInitialized) { Logger.LogError(NOT_INITIALIZED); return; }
-        if (handle != null && ReferenceEquals(handle.Host, _monoBehaviour)) handle.Stop();
+        if (handle != null && ReferenceEquals(handle.Host, Host)) handle.Stop();
     }
 
     public static void StopAllCoroutines()
     {
         if (!IsInitialized) { Logger.LogError(NOT_INITIALIZED); return; }
-        _monoBehaviour!.StopAllRoutines();
-        _started.Clear();
+        Host!.StopAllRoutines();
+        _state.Value.Started.Clear();
     }
 
     /// <summary>Calls <paramref name="callback"/> after the next frame's updates; silent without a host.</summary>
     public static Routine? WaitForNextUpdate(Action? callback)
     {
-        if (!IsInitialized || !_monoBehaviour!.SceneObject.ActiveInHierarchy) return null;
-        return _monoBehaviour.StartRoutine(NextUpdate(callback));
+        if (!IsInitialized || !Host!.SceneObject.ActiveInHierarchy) return null;
+        return Host.StartRoutine(NextUpdate(callback));
     }
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="frameToBeWaited"/> end-of-frame points; at once for 0 or less.</summary>
@@ -102,12 +112,5 @@ public static class CoroutineManager
             n--;
         }
         callback?.Invoke();
-    }
-
-    /// <summary>Back to no host; tests start each world clean.</summary>
-    internal static void Reset()
-    {
-        _monoBehaviour = null;
-        _started.Clear();
     }
 }

@@ -26,22 +26,18 @@ public sealed class Debugger : ILogger
 
 /// <summary>
 /// The game's switchable log: silent unless <see cref="Enabled"/> (which follows admin mode), so players
-/// never pay for the messages.
+/// never pay for the messages. Switched per world: a new world starts silent.
 /// </summary>
 public static class Logger
 {
-    private static ILogger _logger = new Debugger();
+    private sealed class Switch { public bool Enabled; }
 
-    public static bool Enabled { get; set; }
+    private static readonly PerWorld<Switch> _switch = new(static () => new Switch());
+    private static readonly Debugger _logger = new();
+
+    public static bool Enabled { get => _switch.Value.Enabled; set => _switch.Value.Enabled = value; }
 
     public static void Log(object? message, SceneObject? context = null) { if (Enabled) _logger.Log(message, context); }
     public static void LogError(object? message, SceneObject? context = null) { if (Enabled) _logger.LogError(message, context); }
     public static void LogWarning(object? message, SceneObject? context = null) { if (Enabled) _logger.LogWarning(message, context); }
-
-    /// <summary>Back to the start-up state: disabled, writing to the platform log.</summary>
-    internal static void Reset(ILogger? logger = null)
-    {
-        Enabled = false;
-        _logger = logger ?? new Debugger();
-    }
 }

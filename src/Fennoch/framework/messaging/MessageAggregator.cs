@@ -1,33 +1,19 @@
+using Engine;
 using Velm.Messaging;
 
 namespace Velm.Fennoch;
 
-/// <summary>Gives a class one lazily created process-wide hub.</summary>
+/// <summary>Gives a class one lazily created hub per world (its subscribers live in that world).</summary>
 public abstract class BaseAggregator<T> : IMessageAggregator where T : BaseAggregator<T>, new()
 {
-    private static T? _instance;
-    private static readonly object _gate = new();
-    private Messenger _messenger = new();
+    private static readonly PerWorld<T> _instance = new(static (World? world) => new T { Messenger = new Messenger(world) });
 
-    public static T Instance
-    {
-        get
-        {
-            if (_instance != null) return _instance;
-            lock (_gate) return _instance ??= new T();
-        }
-    }
+    public static T Instance => _instance.Value;
 
-    internal Messenger Messenger => _messenger;
+    internal Messenger Messenger { get; private init; } = new();
 
-    public void Subscribe(object subscriber) => _messenger.Subscribe(subscriber);
-    public void Publish<TMessage>(TMessage eventToPublish) => _messenger.Publish(eventToPublish);
-
-    /// <summary>Drops every registration; tests start each world clean.</summary>
-    internal static void Reset()
-    {
-        lock (_gate) if (_instance != null) _instance._messenger = new Messenger();
-    }
+    public void Subscribe(object subscriber) => Messenger.Subscribe(subscriber);
+    public void Publish<TMessage>(TMessage eventToPublish) => Messenger.Publish(eventToPublish);
 }
 
 /// <summary>The one hub the game talks through.</summary>

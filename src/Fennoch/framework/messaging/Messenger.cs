@@ -20,10 +20,14 @@ public interface IMessageAggregator
 /// </summary>
 public sealed class Messenger : IMessageAggregator
 {
+    // The world whose main thread delivers; without one, the calling thread's world at publishing time.
+    private readonly World? _world;
     private readonly Dictionary<Type, List<WeakReference>> eventSubsribers = new();
     private readonly object lockSubscriberDictionary = new();
 
     private static readonly ConcurrentDictionary<Type, Type[]> SubscriberInterfaces = new();
+
+    public Messenger(World? world = null) => _world = world;
 
     public void Subscribe(object subscriber)
     {
@@ -96,9 +100,10 @@ public sealed class Messenger : IMessageAggregator
     private static Type[] InterfacesOf(Type type) => SubscriberInterfaces.GetOrAdd(type, static t =>
         t.GetInterfaces().Where(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ISubscriber<>)).ToArray());
 
-    private static void Post(Action delivery)
+    private void Post(Action delivery)
     {
-        if (World.HasCurrent) World.Current.Post(delivery);
+        var world = _world ?? (World.HasCurrent ? World.Current : null);
+        if (world != null) world.Post(delivery);
         else ThreadPool.QueueUserWorkItem(static d => ((Action)d!)(), delivery);
     }
 }

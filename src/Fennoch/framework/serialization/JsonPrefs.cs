@@ -14,7 +14,13 @@ public static class JsonPrefs
 
     private static readonly JsonSerializer _serializer = new JsonSerializer();
     private static readonly IDataStorage _defaultStorage = new PlayerPrefsDataStorage();
-    private static IDataStorage _dataStorage = _defaultStorage;
+
+    private sealed class Storage { public IDataStorage Data = _defaultStorage; }
+
+    private static readonly PerWorld<Storage> _storage = new(static () => new Storage());
+
+    // Each world reads and writes through its own storage (its preference store unless a test swapped it).
+    private static IDataStorage DataStorage => _storage.Value.Data;
 
     public static T Read<T>() where T : PrefsData, new()
     {
@@ -22,7 +28,7 @@ public static class JsonPrefs
         string text;
         try
         {
-            text = _dataStorage.Read(key)?.ToString() ?? "";
+            text = DataStorage.Read(key)?.ToString() ?? "";
         }
         catch (Exception)
         {
@@ -60,14 +66,14 @@ public static class JsonPrefs
     public static void Save<T>(T data) where T : PrefsData
     {
         ArgumentNullException.ThrowIfNull(data);
-        _dataStorage.Write(GetKey<T>(), _serializer.Serialize(data));
+        DataStorage.Write(GetKey<T>(), _serializer.Serialize(data));
     }
 
-    public static bool HasData<T>() where T : PrefsData => _dataStorage.HasKey(GetKey<T>());
+    public static bool HasData<T>() where T : PrefsData => DataStorage.HasKey(GetKey<T>());
 
     public static void Delete<T>() where T : PrefsData
     {
-        if (HasData<T>()) _dataStorage.Delete(GetKey<T>());
+        if (HasData<T>()) DataStorage.Delete(GetKey<T>());
     }
 
     /// <summary>The storage key of a record type: its full name without dots.</summary>
@@ -82,8 +88,8 @@ public static class JsonPrefs
     {
         // Record keys have no dots, so a backup key can never collide with a record.
         var backup = key + BACKUP_SUFFIX;
-        for (int n = 2; _dataStorage.HasKey(backup); n++) backup = $"{key}{BACKUP_SUFFIX}.{n}";
-        _dataStorage.Write(backup, text);
+        for (int n = 2; DataStorage.HasKey(backup); n++) backup = $"{key}{BACKUP_SUFFIX}.{n}";
+        DataStorage.Write(backup, text);
         return backup;
     }
 
@@ -108,7 +114,5 @@ public static class JsonPrefs
     private static void OnReadedData(IPrefsData data) => data.OnReaded();
 
     /// <summary>Swaps the storage (tests); null restores the preference store.</summary>
-    internal static void UseStorage(IDataStorage? storage) => _dataStorage = storage ?? _defaultStorage;
-
-    internal static void Reset() => _dataStorage = _defaultStorage;
+    internal static void UseStorage(IDataStorage? storage) => _storage.Value.Data = storage ?? _defaultStorage;
 }

@@ -8,15 +8,21 @@ namespace Velm;
 /// </summary>
 public static class TimerManager
 {
-    private static List<ITimer>? _timers;
-    private static readonly List<(ITimer Timer, bool Add)> ListModified = new();
-    private static World? _world;
+    // Timers belong to the world that ran them; a new world starts with none.
+    private sealed class State
+    {
+        public readonly List<ITimer> Timers = new();
+        public readonly List<(ITimer Timer, bool Add)> ListModified = new();
+        public bool Paused;
+    }
+
+    private static readonly PerWorld<State> _state = new(static () => new State());
 
     /// <summary>While true, passes do nothing (queued changes wait too).</summary>
-    public static bool Paused { get; set; }
+    public static bool Paused { get => _state.Value.Paused; set => _state.Value.Paused = value; }
 
     /// <summary>Timers the manager currently advances.</summary>
-    public static int Count => _timers?.Count ?? 0;
+    public static int Count => _state.Value.Timers.Count;
 
     public static ITimer CreateTimer()
     {
@@ -36,23 +42,19 @@ public static class TimerManager
         return timer;
     }
 
-    private static void Queue(ITimer timer, bool add)
-    {
-        BindToWorld();
-        _timers ??= new List<ITimer>();
-        ListModified.Add((timer, add));
-    }
+    private static void Queue(ITimer timer, bool add) => _state.Value.ListModified.Add((timer, add));
 
     /// <summary>One pass; the level manager calls it every frame.</summary>
     public static void Update()
     {
-        BindToWorld();
-        if (_timers == null || Paused) return;
+        var state = _state.Value;
+        if (state.Paused) return;
+        var timers = state.Timers;
         var time = World.Current.Time;
         float scaled = time.DeltaTime, unscaled = time.UnscaledDeltaTime;
-        for (int i = 0; i < _timers.Count; i++)
+        for (int i = 0; i < timers.Count; i++)
         {
-            if (_timers[i] is not Timer t || !t.IsRunning) continue;
+            if (timers[i] is not Timer t || !t.IsRunning) continue;
             var dt = t.IgnoreTimeScale ? unscaled : scaled * t.TimeScale;
             t.DeltaTime = dt;
             t.Time += dt;
@@ -65,32 +67,14 @@ public static class TimerManager
                 t.OnElapsed();
             }
         }
-        if (ListModified.Count == 0) return;
-        foreach (var (timer, add) in ListModified)
+        var modified = state.ListModified;
+        if (modified.Count == 0) return;
+        foreach (var (timer, add) in modified)
         {
-            if (add) { if (!_timers.Contains(timer)) _timers.Add(timer); }
-            else _timers.Remove(timer);
+            if (add) { if (!timers.Contains(timer)) timers.Add(timer); }
+            else timers.Remove(timer);
         }
-        ListModified.Clear();
-    }
-
-    // Timers belong to the world that ran them; a new world starts with none.
-    private static void BindToWorld()
-    {
-        var current = World.HasCurrent ? World.Current : null;
-        if (ReferenceEquals(current, _world)) return;
-        _world = current;
-        Reset(keepWorld: true);
-    }
-
-    internal static void Reset() => Reset(false);
-
-    private static void Reset(bool keepWorld)
-    {
-        _timers = null;
-        ListModified.Clear();
-        Paused = false;
-        if (!keepWorld) _world = null;
+        modified.Clear();
     }
 
     /// <summary>A timer advanced by the manager; its count stops at <see cref="Interval"/>.</summary>

@@ -17,16 +17,26 @@ public static class LevelManager
     public const string SEARCH_PATTERN = "*.json";
     private const int LEVELS_PER_FILE = 50;
 
+    // One catalogue per world: a world pointed at other files, or given remote values, keeps them to itself.
+    private sealed class Catalogue
+    {
+        public List<LevelData>? Levels;
+        public string StreamingAssetsPath = DefaultStreamingAssetsPath;
+        public Func<string, string?>? RemoteValue;
+    }
+
+    private static readonly PerWorld<Catalogue> _catalogue = new(static () => new Catalogue());
+
     /// <summary>The loaded records, or null until the first look-up.</summary>
-    public static List<LevelData>? Levels { get; set; }
+    public static List<LevelData>? Levels { get => _catalogue.Value.Levels; set => _catalogue.Value.Levels = value; }
 
     /// <summary>The folder of shipped level files; beside the program unless set (tests point it elsewhere).</summary>
-    public static string StreamingAssetsPath { get; set; } = DefaultStreamingAssetsPath;
+    public static string StreamingAssetsPath { get => _catalogue.Value.StreamingAssetsPath; set => _catalogue.Value.StreamingAssetsPath = value; }
 
     public static string DefaultStreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
     /// <summary>The publisher SDK's remote text values by key; null while no SDK is running.</summary>
-    public static Func<string, string?>? RemoteValue { get; set; }
+    public static Func<string, string?>? RemoteValue { get => _catalogue.Value.RemoteValue; set => _catalogue.Value.RemoteValue = value; }
 
     public static LevelData? FindLevelData(int id)
     {

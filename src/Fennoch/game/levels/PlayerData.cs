@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Velm.Serialization;
 
@@ -16,9 +15,9 @@ public static partial class PlayerData
         public readonly Dictionary<Type, PrefsData> Others = new();
     }
 
-    private static readonly ConditionalWeakTable<World, Records> _records = new();
+    private static readonly PerWorld<Records> _records = new(static () => new Records());
 
-    private static Records Current => _records.GetValue(World.Current, static _ => new Records());
+    private static Records Current => _records.Value;
 
     /// <summary>The level progress; its first access decides which level the player is on.</summary>
     public static LevelPrefsData Level
@@ -93,10 +92,4 @@ public static partial class PlayerData
     public static bool IsTutorial => Level.Data?.GameMode == GameModeType.Tutorial;
 
     public static void PrepareTutorialLevel() { }
-
-    /// <summary>Forgets the records of the current world, so the next access reads them again (tests).</summary>
-    internal static void Reset()
-    {
-        if (World.HasCurrent) _records.Remove(World.Current);
-    }
 }

@@ -48,28 +48,30 @@ public abstract class DummyAdView : UIBaseBehaviour
     private RectTransform? _picture;
     private Image? _progress;
 
-    // The ads on screen, so a caller asking every frame need not search the whole scene.
-    private static readonly List<DummyAdView> s_shown = new();
+    // The ads on screen in a world, so a caller asking every frame need not search the whole scene.
+    private sealed class ShownAds : List<DummyAdView>;
 
     protected DummyAdView(float interval) { _interval = interval; }
 
     /// <summary>The newest test ad showing in <paramref name="world"/>, if any.</summary>
     public static DummyAdView? Showing(World world)
     {
-        for (int i = s_shown.Count - 1; i >= 0; i--)
-            if (s_shown[i].World == world && s_shown[i].IsActiveAndEnabled) return s_shown[i];
+        ArgumentNullException.ThrowIfNull(world);
+        var shown = world.Services.Get<ShownAds>();
+        for (int i = shown.Count - 1; i >= 0; i--)
+            if (shown[i].IsActiveAndEnabled) return shown[i];
         return null;
     }
 
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        s_shown.Add(this);
+        World.Services.Get<ShownAds>().Add(this);
     }
 
     protected override void OnDisabled()
     {
-        s_shown.Remove(this);
+        World.Services.Get<ShownAds>().Remove(this);
         base.OnDisabled();
     }
 

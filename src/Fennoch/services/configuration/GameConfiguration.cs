@@ -34,16 +34,19 @@ public static class GameConfiguration
         .GetFields(BindingFlags.Instance | BindingFlags.NonPublic)
         .ToDictionary(f => f.Name, StringComparer.Ordinal);
 
-    private static GameConfigurationData? _instance;
-    private static readonly object _gate = new();
+    // Per world: each world loads from its own resources, and the admin panel writes into its world's record.
+    private sealed class Slot { public GameConfigurationData? Data; }
+
+    private static readonly PerWorld<Slot> _slot = new(static () => new Slot());
 
     /// <summary>The one configuration record, shared by reference: the admin panel's writes are seen at once.</summary>
     public static GameConfigurationData Instance
     {
         get
         {
-            if (_instance != null) return _instance;
-            lock (_gate) return _instance ??= Load(DefaultPath());
+            var slot = _slot.Value;
+            if (slot.Data != null) return slot.Data;
+            lock (slot) return slot.Data ??= Load(DefaultPath());
         }
     }
 
@@ -51,7 +54,8 @@ public static class GameConfiguration
     public static void UseFile(string path)
     {
         var data = Load(path);
-        lock (_gate) _instance = data;
+        var slot = _slot.Value;
+        lock (slot) slot.Data = data;
     }
 
     /// <summary>Starting stock of a booster type; 1 when the configuration has no entry for it.</summary>
@@ -243,6 +247,7 @@ public static class GameConfiguration
     /// <summary>Forgets the loaded record, or installs <paramref name="data"/> (tests).</summary>
     internal static void Reset(GameConfigurationData? data = null)
     {
-        lock (_gate) _instance = data;
+        var slot = _slot.Value;
+        lock (slot) slot.Data = data;
     }
 }

@@ -9,19 +9,27 @@ namespace Velm.Localization;
 /// </summary>
 public sealed class LocalizationManager
 {
-    private static LocalizationManager? _terms;
-    private static LocalizationData? _localizationData;
+    // Per world: each world loads from its own resources and has its own current language.
+    private sealed class Slot
+    {
+        public LocalizationManager? Terms;
+        public LocalizationData? Data;
+    }
+
+    private static readonly PerWorld<Slot> _slot = new(static () => new Slot());
+    private readonly LocalizationData _localizationData;
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
-    private LocalizationManager() { }
+    private LocalizationManager(LocalizationData data) => _localizationData = data;
 
     public static LocalizationManager Terms
     {
         get
         {
-            if (_terms != null) return _terms;
-            _localizationData ??= Load();
-            return _terms = new LocalizationManager();
+            var slot = _slot.Value;
+            if (slot.Terms != null) return slot.Terms;
+            slot.Data ??= Load();
+            return slot.Terms = new LocalizationManager(slot.Data);
         }
     }
 
@@ -34,7 +42,7 @@ public sealed class LocalizationManager
     {
         get
         {
-            var data = _localizationData!;
+            var data = _localizationData;
             var term = data.FindTerm(key);
             if (term == null)
             {
@@ -49,7 +57,7 @@ public sealed class LocalizationManager
     }
 
     /// <summary>True when the term exists (in any language).</summary>
-    public bool Contains(string key) => _localizationData!.ContainsKey(key);
+    public bool Contains(string key) => _localizationData.ContainsKey(key);
 
     /// <summary>
     /// The language texts are shown in. Setting it maps the Chinese variants to Chinese and anything the
@@ -57,11 +65,11 @@ public sealed class LocalizationManager
     /// </summary>
     public SystemLanguage CurrentLanguage
     {
-        get => _localizationData!.CurrentLanguage;
-        set => _localizationData!.CurrentLanguage = Resolve(value, _localizationData.Languages);
+        get => _localizationData.CurrentLanguage;
+        set => _localizationData.CurrentLanguage = Resolve(value, _localizationData.Languages);
     }
 
-    public LocalizationData GetData() => _localizationData!;
+    public LocalizationData GetData() => _localizationData;
 
     /// <summary>The supported language a device language is shown in.</summary>
     public static SystemLanguage Resolve(SystemLanguage value, IReadOnlyCollection<SystemLanguage> supported)
@@ -131,7 +139,8 @@ public sealed class LocalizationManager
     /// <summary>Drops the loaded data (tests); the given data is used instead of the asset from then on.</summary>
     internal static void Reset(LocalizationData? data = null)
     {
-        _terms = null;
-        _localizationData = data;
+        var slot = _slot.Value;
+        slot.Terms = null;
+        slot.Data = data;
     }
 }

@@ -47,8 +47,12 @@ public class VibrationManager : BaseBehaviour, IVibrationService
 {
     private bool isEnabled = true;
 
-    /// <summary>The facility every manager uses; the desktop's only logs.</summary>
-    public static IHapticsDevice Device { get; set; } = new LoggingHapticsDevice();
+    private sealed class Facility { public IHapticsDevice Device = new LoggingHapticsDevice(); }
+
+    private static readonly PerWorld<Facility> _facility = new(static () => new Facility());
+
+    /// <summary>The facility every manager of this world uses; the desktop's only logs.</summary>
+    public static IHapticsDevice Device { get => _facility.Value.Device; set => _facility.Value.Device = value; }
 
     public bool IsEnabled { get => isEnabled; set => isEnabled = value; }
 

@@ -6,17 +6,21 @@ namespace Velm.UI;
 /// <summary>The part of the screen UI may use: the platform's safe area, less the banner's strip when asked.</summary>
 public static class SafeArea
 {
-    private static SafeAreaData? _data;
+    // Per world, since each world has its own resources.
+    private sealed class Slot { public SafeAreaData? Data; }
+
+    private static readonly PerWorld<Slot> _slot = new(static () => new Slot());
 
     /// <summary>The asset, loaded from the game's resources on first use (defaults when it is missing).</summary>
     public static SafeAreaData Data
     {
         get
         {
-            if (_data != null) return _data;
+            var slot = _slot.Value;
+            if (slot.Data != null) return slot.Data;
             var loaded = World.HasCurrent ? World.Current.Assets.LoadJson<SafeAreaData>(SafeAreaData.ASSET_NAME) : null;
             if (loaded == null) Logger.LogWarning(SafeAreaData.ASSET_NAME + " not found; using the defaults.");
-            return _data = loaded ?? new SafeAreaData();
+            return slot.Data = loaded ?? new SafeAreaData();
         }
     }
 
@@ -49,5 +53,5 @@ public static class SafeArea
     }
 
     /// <summary>Forgets the loaded asset (tests, or a new asset root); null loads it again on next use.</summary>
-    internal static void Reset(SafeAreaData? data = null) => _data = data;
+    internal static void Reset(SafeAreaData? data = null) => _slot.Value.Data = data;
 }

@@ -113,7 +113,4 @@ public static class UiTemplates
     }
 
     private static string Describe(MethodInfo m) => $"{m.DeclaringType?.FullName}.{m.Name}";
-
-    /// <summary>Forgets which worlds were given the game's templates (tests).</summary>
-    internal static void Reset() => Registered.Clear();
 }

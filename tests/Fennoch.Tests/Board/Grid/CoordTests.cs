@@ -3,7 +3,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
-[PlainValues]
 public class CoordTests
 {
     [Fact]

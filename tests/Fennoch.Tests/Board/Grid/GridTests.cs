@@ -4,7 +4,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
-[PlainValues]
 public class GridTests
 {
     [Fact]

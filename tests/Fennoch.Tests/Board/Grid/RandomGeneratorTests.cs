@@ -3,13 +3,16 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
-[Collection(ProcessWideState.NAME)]
-public class RandomGeneratorTests
+/// <summary>Each test in a world of its own, which owns the remembered generator and the seed counter.</summary>
+public sealed class RandomGeneratorTests : IDisposable
 {
+    private readonly TestScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
     [Fact]
     public void Seeded_calls_continue_their_stream_until_an_unseeded_call_restarts_it()
     {
-        RandomGenerator.GetRandom(); // forget whatever seed an earlier test left behind
         var stream = new SeededRandom(7);
         int first = stream.Next(0, 10), second = stream.Next(0, 10);
         Assert.Equal((3, 8), (first, second));
@@ -50,8 +53,7 @@ public class RandomGeneratorTests
     [Fact]
     public void Tick_seeded_draws_take_their_ticks_from_the_world_clock()
     {
-        using var scope = new TestScope();
-        scope.Clock.Now = 12.3456;
+        _scope.Clock.Now = 12.3456;
         RandomGenerator.GetRandom();
         Assert.Equal(12345, RandomGenerator.GetSeed());
         var (ticked, seeded) = (new SeededRandom(), new SeededRandom(12345));
@@ -76,15 +78,7 @@ public class RandomGeneratorTests
         int a = Seed.Get();
         Assert.Equal(a + 1, Seed.Get());
 
-        int saved = Seed.Counter;
-        try
-        {
-            Seed.Counter = int.MaxValue;
-            Assert.InRange(Seed.Get(), 1, 1000);
-        }
-        finally
-        {
-            Seed.Counter = saved;
-        }
+        Seed.Counter = int.MaxValue;
+        Assert.InRange(Seed.Get(), 1, 1000);
     }
 }

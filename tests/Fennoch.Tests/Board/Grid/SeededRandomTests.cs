@@ -3,7 +3,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Board;
 
-[PlainValues]
 public class SeededRandomTests
 {
     private const double M = int.MaxValue;

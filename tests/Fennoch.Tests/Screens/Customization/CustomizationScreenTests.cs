@@ -8,7 +8,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Customization;
 
-[Collection(ProcessWideState.NAME)]
 public class CustomizationScreenTests
 {
     private sealed class MessageProbe : ISubscriber<CustomizationMessage>

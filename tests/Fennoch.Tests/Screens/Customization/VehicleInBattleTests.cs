@@ -4,7 +4,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Screens.Customization;
 
-[Collection(ProcessWideState.NAME)]
 public class VehicleInBattleTests
 {
     private sealed class Blow : IDamaging { public float Damage => 1e6f; }

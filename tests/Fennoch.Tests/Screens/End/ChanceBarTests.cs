@@ -3,7 +3,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Screens.End;
 
-[Collection(ProcessWideState.NAME)]
 public class ChanceBarTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Screens.End;
 
-[Collection(ProcessWideState.NAME)]
 public class RewardedButtonTests
 {
     // The claim button of the success screen; the videos it asks for stay unanswered, so the screen stays.

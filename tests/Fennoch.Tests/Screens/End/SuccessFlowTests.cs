@@ -7,7 +7,6 @@ using Velm.Fennoch;
 
 namespace Fennoch.Tests.Screens.End;
 
-[Collection(ProcessWideState.NAME)]
 public class SuccessFlowTests
 {
     /// <summary>Wins a level that earned <paramref name="coins"/> and waits for the success screen, with the needle held at ×3.</summary>

@@ -4,7 +4,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.End;
 
-[Collection(ProcessWideState.NAME)]
 public class SuccessPopupTests
 {
     private static float Scale(UIButton b) => b.Transform.LocalScale.X;

@@ -5,7 +5,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Menu;
 
-[Collection(ProcessWideState.NAME)]
 public class AdminButtonTests
 {
     // The zone of the menu's own settings, in admin mode: switching it off asks nothing, so every tap lands on the zone.
@@ -33,7 +32,6 @@ public class AdminButtonTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class AdminModeTests
 {
     [Fact]
@@ -141,7 +139,6 @@ public class AdminModeTests
     }
 }
 
-[Collection(ProcessWideState.NAME)]
 public class SettingsPopupTests
 {
     [Fact]

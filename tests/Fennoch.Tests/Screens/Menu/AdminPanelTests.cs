@@ -6,7 +6,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Menu;
 
-[Collection(ProcessWideState.NAME)]
 public class AdminPanelTests
 {
     private static (MenuFixture f, AdminPanelPopupView panel, List<int> loaded) Panel(Action<MenuFixture>? before = null)

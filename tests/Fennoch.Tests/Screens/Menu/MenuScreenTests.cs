@@ -7,7 +7,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Menu;
 
-[Collection(ProcessWideState.NAME)]
 public class MenuScreenTests
 {
     private static HUDMenuState MenuState(GameHarness game) => Assert.IsType<HUDMenuState>(game.State);

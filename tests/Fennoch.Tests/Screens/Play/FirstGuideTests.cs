@@ -7,7 +7,6 @@ using Velm.Fennoch;
 namespace Fennoch.Tests.Screens.Play;
 
 /// <summary>The first-time guide, played through the real scene: its hand, its hint, the held lines and its end.</summary>
-[Collection(ProcessWideState.NAME)]
 public class FirstGuideTests
 {
     /// <summary>A newcomer's pace: one tap every second and a half.</summary>

@@ -9,7 +9,6 @@ using Velm.UI;
 
 namespace Fennoch.Tests.Screens.Play;
 
-[Collection(ProcessWideState.NAME)]
 public class PlayScreenTests
 {
     [Fact]

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Velm.Serialization;
 
@@ -14,7 +13,14 @@ public static class BoosterData
     internal const string NOT_BOOSTER = " must be Booster Type.";
     internal const string NOT_FOUND = "Not found enum. ";
 
-    private static readonly ConditionalWeakTable<World, BoosterPrefsData> _records = new();
+    // The stock and its listeners belong to one world.
+    private sealed class State
+    {
+        public BoosterPrefsData? Stock;
+        public Action<Type, int>? Changed;
+    }
+
+    private static readonly PerWorld<State> _state = new(static () => new State());
 
     // Kept beside the stock rather than on the enumeration, so the levels and the configuration need not know
     // the booster classes. Declaration order decides which value a class maps back to.
@@ -25,9 +31,20 @@ public static class BoosterData
     ];
 
     /// <summary>A stock changed: the booster class and the new stock (or the amount of a first entry).</summary>
-    public static event Action<Type, int>? BoosterChanged;
+    public static event Action<Type, int>? BoosterChanged
+    {
+        add => _state.Value.Changed += value;
+        remove => _state.Value.Changed -= value;
+    }
 
-    private static BoosterPrefsData Stock => _records.GetValue(World.Current, static _ => JsonPrefs.Read<BoosterPrefsData>());
+    private static BoosterPrefsData Stock
+    {
+        get
+        {
+            var state = _state.Value;
+            return state.Stock ??= JsonPrefs.Read<BoosterPrefsData>();
+        }
+    }
 
     /// <summary>The record shared by the run.</summary>
     public static BoosterPrefsData Record => Stock;
@@ -92,7 +109,7 @@ public static class BoosterData
             value = count;
             data.Boosters[booster] = count;
         }
-        BoosterChanged?.Invoke(type, value);
+        _state.Value.Changed?.Invoke(type, value);
         JsonPrefs.Save(data);
         MessageAggregator.Instance.Publish(new BoosterUpdatedMessage());
     }
@@ -134,7 +151,8 @@ public static class BoosterData
     /// <summary>Forgets the record of the current world and every listener (tests).</summary>
     internal static void Reset()
     {
-        BoosterChanged = null;
-        if (World.HasCurrent) _records.Remove(World.Current);
+        var state = _state.Value;
+        state.Changed = null;
+        state.Stock = null;
     }
 }
