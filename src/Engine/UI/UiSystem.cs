@@ -28,6 +28,11 @@ public sealed class UiSystem
     // What the last layout saw, so an idle pointer can reuse its hit list.
     private long _laidStamp = -1;
     private float _laidWidth = -1, _laidHeight = -1;
+    // Change tracking for layout: whatever a pass reads marks its node (or everything) when it changes, and a
+    // pass lays out only the marked subtrees. Writes the pass itself makes mark nodes again, so a layout that
+    // has not settled keeps running until it does.
+    private bool _allDirty = true, _anyDirty = true;
+    private float _settledWidth = -1, _settledHeight = -1;
 
     internal UiSystem(World world)
     {
@@ -39,8 +44,17 @@ public sealed class UiSystem
     public ITextMeasurer TextMeasurer
     {
         get => _measurer;
-        set => _measurer = value ?? throw new ArgumentNullException(nameof(value));
+        set { _measurer = value ?? throw new ArgumentNullException(nameof(value)); Touch(); }
     }
+
+    /// <summary>Layout passes run so far (skipped ones do not count).</summary>
+    public int LayoutPasses { get; private set; }
+    /// <summary>Rectangles computed so far, over all passes.</summary>
+    public long NodesLaidOut { get; private set; }
+
+    /// <summary>Something a layout pass reads has changed: the next pass must run.</summary>
+    internal void Touch() { _allDirty = _anyDirty = true; }
+    internal void Touch(RectTransform node) { _anyDirty = true; node.MarkLayoutDirty(); }
 
     /// <summary>This frame's paint operations, back to front, in screen pixels.</summary>
     public IReadOnlyList<UiDrawCommand> DrawList => _draw;
@@ -127,8 +141,8 @@ public sealed class UiSystem
     public void ForceLayout() => Rebuild(emit: false);
 
     // ---- registration ----------------------------------------------------------------------------
-    internal void Register(Canvas c) => _canvases.Add(c);
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Register(Canvas c) { _canvases.Add(c); Touch(); }
+    internal void Unregister(Canvas c) { _canvases.Remove(c); Touch(); }
     internal void AddSelectable(Selectable s) => _selectables.Add(s);
     internal void RemoveSelectable(Selectable s)
     {
@@ -379,12 +393,24 @@ public sealed class UiSystem
 
     private void Rebuild(bool emit)
     {
+        var screen = _world.Screen;
+        float W = screen.Width, H = screen.Height;
+        // The draw list is refilled whenever drawn; rects and hit areas only when something moved.
+        bool all = _allDirty || W != _settledWidth || H != _settledHeight;
+        if (!emit && !all && !_anyDirty) return;
+        if (all || _anyDirty) { LayoutPasses++; }
+        _allDirty = _anyDirty = false;
+        _settledWidth = W;
+        _settledHeight = H;
+        RebuildNow(emit, W, H, all);
+    }
+
+    private void RebuildNow(bool emit, float W, float H, bool all)
+    {
         _hits.Clear();
         _batches.Clear();
         if (emit) _draw.Clear();
         if (_canvases.Count == 0) return;
-        var screen = _world.Screen;
-        float W = screen.Width, H = screen.Height;
 
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -398,7 +424,11 @@ public sealed class UiSystem
                 depth++;
                 if (!pc.Enabled) visible = false;
             }
-            if (depth == 0) LayoutRoot(c, rt, W, H);
+            if (depth == 0)
+            {
+                if (all || rt.LayoutDirty) LayoutRoot(c, rt, W, H);
+                else if (rt.ChildDirty) LayoutMarked(rt);
+            }
             if (visible && (depth == 0 || c.OverrideSorting))
                 _batches.Add(new Batch { Canvas = c, Order = c.SortingOrder, Depth = depth, Sequence = c.Sequence });
         }
@@ -409,8 +439,22 @@ public sealed class UiSystem
         for (int i = 0; i < _batches.Count; i++) EmitBatch(_batches[i], emit);
     }
 
+    /// <summary>Lays out the marked subtrees below a node whose own rect still holds.</summary>
+    private void LayoutMarked(RectTransform rt)
+    {
+        rt.ChildDirty = false;
+        for (int i = 0; i < rt.ChildCount; i++)
+        {
+            if (rt.GetChild(i) is not RectTransform child || !child.SceneObject.ActiveSelf || child.SceneObject.IsDestroyed) continue;
+            if (child.LayoutDirty) LayoutNode(child, rt.LaidRect, rt.ScreenMatrix);
+            else if (child.ChildDirty) LayoutMarked(child);
+        }
+    }
+
     private void LayoutRoot(Canvas c, RectTransform rt, float W, float H)
     {
+        rt.LayoutDirty = rt.ChildDirty = false;
+        NodesLaidOut++;
         float k = Canvas.ComputeScale(W, H, c.ReferenceResolution, c.MatchWidthOrHeight);
         PlaceRoot(rt, W, H, k);
         Scan(rt);
@@ -461,6 +505,8 @@ public sealed class UiSystem
 
     private void LayoutNode(RectTransform rt, in UiRect parentRect, in Matrix3x2 parentM)
     {
+        rt.LayoutDirty = rt.ChildDirty = false;
+        NodesLaidOut++;
         Scan(rt);
         rt.NodeFitter?.Fit(rt, parentRect);
         rt.Sync(parentRect);
