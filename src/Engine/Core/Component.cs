@@ -92,9 +92,9 @@ public abstract class Component
 
     // ---- engine plumbing -------------------------------------------------------------------
     /// <summary>Tells the UI that something a layout pass reads has changed (for a component on a UI object that is switched on).</summary>
-    internal void TouchUi()
+    internal void TouchUi(bool movedOnly = false)
     {
-        if (_owner is { ActiveInHierarchy: true } o) o.Transform.NoteLayoutChange();
+        if (_owner is { ActiveInHierarchy: true } o) o.Transform.NoteLayoutChange(movedOnly);
     }
 
     internal void Attach(SceneObject owner)

@@ -137,13 +137,13 @@ public class Transform
     /// <summary>Something the UI layout reads moved; changes inside a switched-off subtree wait for it to switch on.</summary>
     private protected void TouchLayout()
     {
-        if (SceneObject.ActiveInHierarchy) NoteLayoutChange();
+        if (SceneObject.ActiveInHierarchy) NoteLayoutChange(movedOnly: true);
     }
 
     /// <summary>Tells the UI that this node (and what depends on it) needs laying out again.</summary>
-    internal void NoteLayoutChange()
+    internal void NoteLayoutChange(bool movedOnly = false)
     {
-        if (IsUiNode) SceneObject.World.UI.Touch((UI.RectTransform)this);
+        if (IsUiNode) SceneObject.World.UI.Touch((UI.RectTransform)this, movedOnly);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

@@ -97,7 +97,7 @@ public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpH
         float was = _visualScale;
         _visualScale += (scaleTarget - _visualScale) * (1 - MathF.Exp(-dt * 30));
         if (MathF.Abs(_visualScale - scaleTarget) < 0.001f) _visualScale = scaleTarget;
-        if (_visualScale != was) TouchUi();
+        if (_visualScale != was) TouchUi(movedOnly: true);
     }
 
     internal override void EngineEnabled()
@@ -109,7 +109,7 @@ public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpH
     internal override void EngineDisabled()
     {
         IsHovered = IsPressed = false;
-        if (_visualScale != 1) TouchUi();
+        if (_visualScale != 1) TouchUi(movedOnly: true);
         _visualScale = 1;
         World.UI.RemoveSelectable(this);
     }

@@ -31,7 +31,9 @@ public sealed class UiSystem
     // Change tracking for layout: whatever a pass reads marks its node (or everything) when it changes, and a
     // pass lays out only the marked subtrees. Writes the pass itself makes mark nodes again, so a layout that
     // has not settled keeps running until it does.
-    private bool _allDirty = true, _anyDirty = true;
+    private bool _allDirty = true, _anyDirty = true, _hitsDirty = true;
+    private RectTransform? _hitBatchRoot;
+    private bool _hitBatchNested;
     private float _settledWidth = -1, _settledHeight = -1;
 
     internal UiSystem(World world)
@@ -53,8 +55,14 @@ public sealed class UiSystem
     public long NodesLaidOut { get; private set; }
 
     /// <summary>Something a layout pass reads has changed: the next pass must run.</summary>
-    internal void Touch() { _allDirty = _anyDirty = true; }
-    internal void Touch(RectTransform node) { _anyDirty = true; node.MarkLayoutDirty(); }
+    internal void Touch() { _allDirty = _anyDirty = _hitsDirty = true; }
+    /// <summary>A node changed; <paramref name="movedOnly"/> when only its geometry did, which the hit list reads as it goes.</summary>
+    internal void Touch(RectTransform node, bool movedOnly = false)
+    {
+        _anyDirty = true;
+        if (!movedOnly) _hitsDirty = true;
+        node.MarkLayoutDirty();
+    }
 
     /// <summary>This frame's paint operations, back to front, in screen pixels.</summary>
     public IReadOnlyList<UiDrawCommand> DrawList => _draw;
@@ -106,8 +114,9 @@ public sealed class UiSystem
         {
             var h = _hits[i];
             if (!h.Graphic.IsActiveAndEnabled) continue;
-            if (h.HasClip && !h.Clip.Contains(screen)) continue;
-            if (h.Rect.Contains(Vector2.Transform(screen, h.Inverse))) return h.Graphic.SceneObject;
+            if (h.HasClip && !ClipOf(h).Contains(screen)) continue;
+            if (!Matrix3x2.Invert(h.Node.ScreenMatrix, out var inv)) continue;
+            if (h.Node.LaidRect.Contains(Vector2.Transform(screen, inv))) return h.Graphic.SceneObject;
         }
         return null;
     }
@@ -389,7 +398,37 @@ public sealed class UiSystem
         }
     }
 
-    private readonly record struct HitEntry(Graphic Graphic, Matrix3x2 Inverse, UiRect Rect, bool HasClip, UiRect Clip);
+    // A hit target and where its clip comes from; the geometry is read from the node when hit-tested, so a
+    // layout that only moves things leaves the list as it is.
+    private readonly record struct HitEntry(Graphic Graphic, RectTransform Node, RectTransform BatchRoot, bool Nested, bool HasClip);
+
+    /// <summary>The clip over a hit target, intersected in the order the draw pass uses.</summary>
+    private static UiRect ClipOf(in HitEntry h)
+    {
+        bool has = false;
+        var clip = default(UiRect);
+        // Masks above a nested canvas, nearest first (as the batch inherits them)...
+        if (h.Nested)
+            for (var t = h.BatchRoot.Parent; t is RectTransform p; t = t.Parent)
+                if (p.NodeMask != null) AddClip(p, ref clip, ref has);
+        // ...then the masks inside the batch, outermost first.
+        AddClipsDown(h.BatchRoot, h.Node, ref clip, ref has);
+        return clip;
+    }
+
+    private static void AddClipsDown(RectTransform top, RectTransform node, ref UiRect clip, ref bool has)
+    {
+        if (node == top || node.Parent is not RectTransform parent) return;
+        AddClipsDown(top, parent, ref clip, ref has);
+        if (parent.NodeMask != null) AddClip(parent, ref clip, ref has);
+    }
+
+    private static void AddClip(RectTransform mask, ref UiRect clip, ref bool has)
+    {
+        var r = RectTransform.ScreenBounds(mask.LaidRect, mask.ScreenMatrix);
+        clip = has ? clip.Intersect(r) : r;
+        has = true;
+    }
 
     private void Rebuild(bool emit)
     {
@@ -398,16 +437,17 @@ public sealed class UiSystem
         // The draw list is refilled whenever drawn; rects and hit areas only when something moved.
         bool all = _allDirty || W != _settledWidth || H != _settledHeight;
         if (!emit && !all && !_anyDirty) return;
-        if (all || _anyDirty) { LayoutPasses++; }
-        _allDirty = _anyDirty = false;
+        if (all || _anyDirty) LayoutPasses++;
+        bool hits = emit || all || _hitsDirty;
+        _allDirty = _anyDirty = _hitsDirty = false;
         _settledWidth = W;
         _settledHeight = H;
-        RebuildNow(emit, W, H, all);
+        RebuildNow(emit, hits, W, H, all);
     }
 
-    private void RebuildNow(bool emit, float W, float H, bool all)
+    private void RebuildNow(bool emit, bool hits, float W, float H, bool all)
     {
-        _hits.Clear();
+        if (hits) _hits.Clear();
         _batches.Clear();
         if (emit) _draw.Clear();
         if (_canvases.Count == 0) return;
@@ -433,6 +473,7 @@ public sealed class UiSystem
                 _batches.Add(new Batch { Canvas = c, Order = c.SortingOrder, Depth = depth, Sequence = c.Sequence });
         }
         _batches.Sort(BatchOrder.Instance);
+        if (!hits) return;
 
         _emitter.Measurer = _measurer;
         _emitter.Screen = new UiRect(0, 0, W, H);
@@ -560,6 +601,8 @@ public sealed class UiSystem
     private void EmitBatch(in Batch b, bool emit)
     {
         var rt = (RectTransform)b.Canvas.Transform;
+        _hitBatchRoot = rt;
+        _hitBatchNested = b.Depth > 0;
         float alpha = 1;
         bool blocks = true, hasClip = false;
         var clip = default(UiRect);
@@ -616,8 +659,8 @@ public sealed class UiSystem
                     catch (Exception e) { _world.ReportError(gr, "draw", e); }
                 }
             }
-            if (gr.RaycastTarget && blocks && raycasts && Matrix3x2.Invert(rt.ScreenMatrix, out var inv))
-                _hits.Add(new HitEntry(gr, inv, rt.LaidRect, hasClip, clip));
+            if (gr.RaycastTarget && blocks && raycasts)
+                _hits.Add(new HitEntry(gr, rt, _hitBatchRoot!, _hitBatchNested, hasClip));
         }
         bool pushed = false;
         bool outerHasClip = hasClip;

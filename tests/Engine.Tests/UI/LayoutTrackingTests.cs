@@ -157,4 +157,29 @@ public class LayoutTrackingTests
         s.F.Frame(3);
         Assert.Equal(passes, ui.LayoutPasses);
     }
+
+    [Fact]
+    public void Hit_testing_follows_moves_of_a_target_and_of_the_mask_over_it()
+    {
+        using var f = new UiFixture(1080, 1920);
+        var canvas = f.Canvas();
+        var viewport = UiObject.Create("viewport", canvas.Transform, new Vector2(0.5f), new Vector2(400, 400)).GetRectTransform();
+        viewport.SceneObject.AddComponent<RectMask>();
+        var item = UiFixture.Panel(viewport, "item", new Vector2(0.5f), new Vector2(100, 100)).GetRectTransform();
+        f.Frame();
+        var centre = new Vector2(540, 960);
+        Assert.Same(item.SceneObject, f.World.UI.Raycast(centre));
+
+        // Moved half out of the mask: the inner half hits, the outer half is clipped.
+        item.AnchoredPosition = new Vector2(200, 0);
+        f.Frame();
+        Assert.Same(item.SceneObject, f.World.UI.Raycast(centre + new Vector2(180, 0)));
+        Assert.Null(f.World.UI.Raycast(centre + new Vector2(220, 0)));
+        Assert.Null(f.World.UI.Raycast(centre));
+
+        // The mask grows over it: the outer half hits too.
+        viewport.SizeDelta = new Vector2(600, 400);
+        f.Frame();
+        Assert.Same(item.SceneObject, f.World.UI.Raycast(centre + new Vector2(220, 0)));
+    }
 }
