@@ -44,6 +44,7 @@ public abstract class Component
         {
             if (_enabled == value || IsDestroyed) return;
             _enabled = value;
+            TouchUi();
             if (_owner == null || !_owner.ActiveInHierarchy || !IsCreated || World.IsDeferring) return;
             if (value) InvokeEnabled(); else InvokeDisabled();
         }
@@ -90,6 +91,12 @@ public abstract class Component
     public void StopAllRoutines() => World.Routines.StopAllOf(this);
 
     // ---- engine plumbing -------------------------------------------------------------------
+    /// <summary>Tells the UI that something a layout pass reads has changed (for a component on a UI object that is switched on).</summary>
+    internal void TouchUi(bool movedOnly = false)
+    {
+        if (_owner is { ActiveInHierarchy: true } o) o.Transform.NoteLayoutChange(movedOnly);
+    }
+
     internal void Attach(SceneObject owner)
     {
         if (_owner != null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_owner.Name}'.");
@@ -103,6 +110,7 @@ public abstract class Component
     {
         if (IsCreated || IsDestroyed) return;
         IsCreated = true;
+        TouchUi();
         World.Guard(this, "created", OnCreated);
         World.ComponentCreated(this);
     }
@@ -135,6 +143,7 @@ public abstract class Component
         World.Routines.StopAllOf(this);
         if (IsCreated) World.Guard(this, "destroyed", OnDestroyed);
         IsDestroyed = true;
+        TouchUi();
         World.ComponentsDestroyed++;
     }
 

@@ -40,6 +40,7 @@ public sealed class SceneObject
         }
         else world.AddRoot(this);
         _activeInHierarchy = active && (parent == null || parent.SceneObject._activeInHierarchy);
+        Transform.NoteLayoutChange();
     }
 
     public int Layer { get => _layer; set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0..31."); }
@@ -59,6 +60,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed || _activeSelf == active) return;
         _activeSelf = active;
+        Transform.NoteLayoutChange();
         UpdateActiveInHierarchy();
     }
 
@@ -70,6 +72,7 @@ public sealed class SceneObject
         var now = _activeSelf && (parent == null || parent.SceneObject._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        Transform.NoteLayoutChange();
         if (World.IsDeferring) { foreach (var c in Transform.Children) c.SceneObject.UpdateActiveInHierarchy(); return; }
         if (now)
         {
@@ -115,6 +118,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Attach(this);
         _components.Add(component);
+        Transform.NoteLayoutChange();
         if (World.IsDeferring) return component;
         if (_activeInHierarchy)
         {

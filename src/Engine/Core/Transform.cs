@@ -13,6 +13,8 @@ public class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    // A UI node tells its world's UI when it moves, so an unchanged UI need not be laid out again.
+    private protected bool IsUiNode;
 
     public SceneObject SceneObject { get; }
 
@@ -29,9 +31,19 @@ public class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches know when to refresh.</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { if (IsUiNode && value != _localPosition) TouchLayout(); _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (IsUiNode && q != _localRotation) TouchLayout();
+            _localRotation = q;
+            MarkDirty();
+        }
+    }
+    public Vector3 LocalScale { get => _localScale; set { if (IsUiNode && value != _localScale) TouchLayout(); _localScale = value; MarkDirty(); } }
     public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set => LocalRotation = MathUtil.Euler(value); }
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
@@ -81,6 +93,7 @@ public class Transform
         if (_parent == null) { SceneObject.World.SetRootIndex(SceneObject, index); return; }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        NoteLayoutChange();
         MarkDirty();
     }
 
@@ -106,6 +119,7 @@ public class Transform
         if (parent != null && parent.IsChildOf(this)) throw new InvalidOperationException("A transform cannot become a child of its own descendant.");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         var world = SceneObject.World;
+        NoteLayoutChange(); // the old parent's layout loses a child
         if (_parent != null) _parent._children.Remove(this); else world.RemoveRoot(SceneObject);
         _parent = parent;
         if (parent != null) parent._children.Add(this); else world.AddRoot(SceneObject);
@@ -115,8 +129,21 @@ public class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        NoteLayoutChange();
         MarkDirty();
         SceneObject.OnParentChanged();
+    }
+
+    /// <summary>Something the UI layout reads moved; changes inside a switched-off subtree wait for it to switch on.</summary>
+    private protected void TouchLayout()
+    {
+        if (SceneObject.ActiveInHierarchy) NoteLayoutChange(movedOnly: true);
+    }
+
+    /// <summary>Tells the UI that this node (and what depends on it) needs laying out again.</summary>
+    internal void NoteLayoutChange(bool movedOnly = false)
+    {
+        if (IsUiNode) SceneObject.World.UI.Touch((UI.RectTransform)this, movedOnly);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -126,7 +153,12 @@ public class Transform
         Version++;
         if (_dirty) return;
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        foreach (var c in _children)
+        {
+            // A canvas under a scene object follows its world pose.
+            if (c.IsUiNode && !IsUiNode) c.TouchLayout();
+            c.MarkDirty();
+        }
         OnChanged();
     }
 
@@ -154,11 +186,13 @@ public class Transform
     {
         _parent = parent;
         parent._children.Add(this);
+        NoteLayoutChange();
         MarkDirty();
     }
 
     internal void DetachForDestroy()
     {
+        NoteLayoutChange();
         if (_parent != null) _parent._children.Remove(this);
         _parent = null;
     }

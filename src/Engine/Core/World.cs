@@ -365,6 +365,7 @@ public sealed partial class World : IDisposable
         try { for (int i = 0; i < n; i++) DestroyTree(children[i].SceneObject); }
         finally { Return(children, n); }
         o.IsDestroyed = true;
+        o.Transform.NoteLayoutChange();
         Tweens.OnTargetDestroyed(o);
     }
 

@@ -36,25 +36,25 @@ public sealed class Canvas : UiComponent
     private float _match = 0.5f;
 
     /// <summary>Higher orders draw above lower ones and get the pointer first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get; set { field = value; TouchUi(); } }
 
     /// <summary>A nested canvas with this set draws in its own place among the root canvases, at <see cref="SortingOrder"/>.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get; set { field = value; TouchUi(); } }
 
     /// <summary>Whether graphics on this layer can be hit by the pointer.</summary>
-    public bool Raycasts { get; set; } = true;
+    public bool Raycasts { get; set { field = value; TouchUi(); } } = true;
 
     public Vector2 ReferenceResolution
     {
         get => _reference;
-        set => _reference = value.X > 0 && value.Y > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Reference resolution must be positive, got {value}.");
+        set { _reference = value.X > 0 && value.Y > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Reference resolution must be positive, got {value}."); TouchUi(); }
     }
 
     /// <summary>0 scales by width, 1 by height, between blends the two (on a log scale).</summary>
     public float MatchWidthOrHeight
     {
         get => _match;
-        set => _match = value is >= 0 and <= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Match must lie in 0..1, got {value}.");
+        set { _match = value is >= 0 and <= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Match must lie in 0..1, got {value}."); TouchUi(); }
     }
 
     /// <summary>Screen pixels per canvas unit.</summary>
@@ -142,9 +142,9 @@ public sealed class CanvasGroup : UiComponent
     /// <summary>When false, selectables below do not react.</summary>
     public bool Interactable { get; set; } = true;
     /// <summary>When false, graphics below let the pointer through.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get; set { field = value; TouchUi(); } } = true;
     /// <summary>Stops the groups above from affecting this subtree.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get; set { field = value; TouchUi(); } }
 
     internal override void EngineEnabled() => CheckUiObject();
 }

@@ -8,7 +8,7 @@ public abstract class Graphic : UiComponent
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the pointer hits this graphic (and so does not reach what lies under it).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get; set { field = value; TouchUi(); } } = true;
 
     /// <summary>Colour multiplier of a selectable's transition; not part of the authored colour.</summary>
     internal Color Tint = Color.White;

@@ -13,13 +13,13 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 /// <summary>Sizes a child of a layout group asks for; negative values mean "not set".</summary>
 public sealed class LayoutElement : UiComponent
 {
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
+    public bool IgnoreLayout { get; set { field = value; TouchUi(); } }
+    public float MinWidth { get; set { field = value; TouchUi(); } } = -1;
+    public float MinHeight { get; set { field = value; TouchUi(); } } = -1;
+    public float PreferredWidth { get; set { field = value; TouchUi(); } } = -1;
+    public float PreferredHeight { get; set { field = value; TouchUi(); } } = -1;
+    public float FlexibleWidth { get; set { field = value; TouchUi(); } } = -1;
+    public float FlexibleHeight { get; set { field = value; TouchUi(); } } = -1;
 }
 
 /// <summary>
@@ -31,8 +31,8 @@ public abstract class LayoutGroup : UiComponent
     private readonly List<RectTransform> _children = new();
     private UiRect _rect;
 
-    public Padding Padding { get; set; }
-    public Alignment ChildAlignment { get; set; } = Alignment.UpperLeft;
+    public Padding Padding { get; set { field = value; TouchUi(); } }
+    public Alignment ChildAlignment { get; set { field = value; TouchUi(); } } = Alignment.UpperLeft;
 
     /// <summary>The children this group places: active UI children without <see cref="LayoutElement.IgnoreLayout"/>, in order.</summary>
     protected IReadOnlyList<RectTransform> LayoutChildren => _children;
@@ -125,14 +125,14 @@ public abstract class LinearLayoutGroup : LayoutGroup
 
     private protected LinearLayoutGroup(bool vertical) { _vertical = vertical; }
 
-    public float Spacing { get; set; }
+    public float Spacing { get; set { field = value; TouchUi(); } }
     /// <summary>The group sets the children's width / height (from their preferred sizes) instead of keeping their own.</summary>
-    public bool ChildControlWidth { get; set; }
-    public bool ChildControlHeight { get; set; }
+    public bool ChildControlWidth { get; set { field = value; TouchUi(); } }
+    public bool ChildControlHeight { get; set { field = value; TouchUi(); } }
     /// <summary>Controlled children share out the spare room along that axis (and fill it across).</summary>
-    public bool ChildForceExpandWidth { get; set; }
-    public bool ChildForceExpandHeight { get; set; }
-    public bool ReverseArrangement { get; set; }
+    public bool ChildForceExpandWidth { get; set { field = value; TouchUi(); } }
+    public bool ChildForceExpandHeight { get; set { field = value; TouchUi(); } }
+    public bool ReverseArrangement { get; set { field = value; TouchUi(); } }
 
     protected internal override void ArrangeChildren()
     {
@@ -207,13 +207,13 @@ public sealed class GridLayoutGroup : LayoutGroup
 {
     private int _count = 2;
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public GridConstraint Constraint { get; set; }
+    public Vector2 CellSize { get; set { field = value; TouchUi(); } } = new(100, 100);
+    public Vector2 Spacing { get; set { field = value; TouchUi(); } }
+    public GridConstraint Constraint { get; set { field = value; TouchUi(); } }
     public int ConstraintCount
     {
         get => _count;
-        set => _count = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Constraint count must be at least 1, got {value}.");
+        set { _count = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"Constraint count must be at least 1, got {value}."); TouchUi(); }
     }
 
     private (int Cols, int Rows) Shape(int n, float width, float height)
@@ -266,8 +266,8 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rectangle to its content: the layout group or the label on the same object.</summary>
 public sealed class ContentSizeFitter : UiComponent
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    public FitMode HorizontalFit { get; set { field = value; TouchUi(); } }
+    public FitMode VerticalFit { get; set { field = value; TouchUi(); } }
 
     /// <summary>Applies the fit to the rectangle; run by the layout pass before the object's own rect is computed.</summary>
     internal void Fit(RectTransform rt, in UiRect parentRect)

@@ -51,6 +51,8 @@ public sealed class RectTransform : Transform
     internal UiRect LaidRect;
     internal Matrix3x2 ScreenMatrix = Matrix3x2.Identity;
     internal bool HasLayout;
+    // This node and its subtree need laying out again; some node below does.
+    internal bool LayoutDirty = true, ChildDirty;
     internal Canvas? CanvasComponent;
     // The UI components of this node as the last pass found them.
     internal Graphic? NodeGraphic;
@@ -61,29 +63,29 @@ public sealed class RectTransform : Transform
     internal ContentSizeFitter? NodeFitter;
     internal Canvas? NodeCanvas;
 
-    internal RectTransform(SceneObject owner) : base(owner) { }
+    internal RectTransform(SceneObject owner) : base(owner) { IsUiNode = true; }
 
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { var pr = ParentRectNow(); Sync(pr); _anchorMin = value; Sync(pr); }
+        set { var pr = ParentRectNow(); Sync(pr); _anchorMin = value; Sync(pr); Touched(); }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { var pr = ParentRectNow(); Sync(pr); _anchorMax = value; Sync(pr); }
+        set { var pr = ParentRectNow(); Sync(pr); _anchorMax = value; Sync(pr); Touched(); }
     }
 
     /// <summary>The point (0..1 of the rect) that position, rotation and scale are about.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
-        set { var pr = ParentRectNow(); Sync(pr); _pivot = value; Sync(pr); }
+        set { var pr = ParentRectNow(); Sync(pr); _pivot = value; Sync(pr); Touched(); }
     }
 
     /// <summary>Size minus the span of the anchors in the parent (the size itself for point anchors).</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Touched(); } }
 
     /// <summary>The pivot's offset from the anchors' reference point.</summary>
     public Vector2 AnchoredPosition
@@ -111,6 +113,7 @@ public sealed class RectTransform : Transform
             var d = value - OffsetMin;
             _sizeDelta -= d;
             AnchoredPosition += d * (Vector2.One - _pivot);
+            Touched();
         }
     }
 
@@ -123,6 +126,7 @@ public sealed class RectTransform : Transform
             var d = value - OffsetMax;
             _sizeDelta += d;
             AnchoredPosition += d * _pivot;
+            Touched();
         }
     }
 
@@ -148,6 +152,7 @@ public sealed class RectTransform : Transform
     {
         var span = (_anchorMax - _anchorMin) * ParentRectNow().Size;
         if (axis == Axis.Horizontal) _sizeDelta.X = size - span.X; else _sizeDelta.Y = size - span.Y;
+        Touched();
     }
 
     /// <summary>Pins one axis to a parent edge: <paramref name="inset"/> from that edge, <paramref name="size"/> long.</summary>
@@ -165,6 +170,7 @@ public sealed class RectTransform : Transform
         }
         _refPoint = RefPoint(pr);
         WriteLocal(ap + _refPoint);
+        Touched();
     }
 
     /// <summary>Stretches over the parent with the given insets from each edge.</summary>
@@ -178,6 +184,7 @@ public sealed class RectTransform : Transform
         var ap = new Vector2(left * (1 - _pivot.X) - right * _pivot.X, bottom * (1 - _pivot.Y) - top * _pivot.Y);
         _refPoint = RefPoint(pr);
         WriteLocal(ap + _refPoint);
+        Touched();
     }
 
     /// <summary>Point anchors at <paramref name="anchor"/> with the pivot there too, a size and an offset.</summary>
@@ -189,6 +196,7 @@ public sealed class RectTransform : Transform
         _sizeDelta = size;
         _refPoint = RefPoint(pr);
         WriteLocal(anchoredPosition + _refPoint);
+        Touched();
     }
 
     /// <summary>Corners in UI world space (screen pixels, y up): bottom-left, top-left, top-right, bottom-right.</summary>
@@ -234,6 +242,32 @@ public sealed class RectTransform : Transform
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocal(screen, out var l) && LaidRect.Contains(l);
 
     // ---- internals ---------------------------------------------------------------------------
+
+    // The shape the UI last heard about: a write that leaves it as it was (a layout pass placing a child
+    // where it already is) must not count as a change, or an idle UI would never settle.
+    private (Vector2, Vector2, Vector2, Vector2) _shapeSeen;
+
+    private void Touched()
+    {
+        var now = (_anchorMin, _anchorMax, _pivot, _sizeDelta);
+        if (now == _shapeSeen) return;
+        _shapeSeen = now;
+        TouchLayout();
+    }
+
+    /// <summary>
+    /// Marks this node for layout and tells its ancestors. A layout group or size fitter above reads the sizes
+    /// of what lies below it, so it is laid out again as a whole.
+    /// </summary>
+    internal void MarkLayoutDirty()
+    {
+        LayoutDirty = true;
+        for (var t = Parent; t is RectTransform p; t = t.Parent)
+        {
+            p.ChildDirty = true;
+            if (p.NodeLayoutGroup != null || p.NodeFitter != null) p.LayoutDirty = true;
+        }
+    }
 
     private Vector2 Local2 { get { var p = LocalPosition; return new Vector2(p.X, p.Y); } }
 
@@ -304,6 +338,7 @@ public sealed class RectTransform : Transform
         _refParent = Parent;
         _refValid = true;
         WriteLocal(ap + _refPoint);
+        Touched();
     }
 
     internal static UiRect ScreenBounds(in UiRect r, in Matrix3x2 m)

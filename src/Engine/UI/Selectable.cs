@@ -25,7 +25,7 @@ public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpH
     /// <summary>Seconds of unscaled time for the tint to reach a new state.</summary>
     public float FadeDuration { get; set; } = 0.08f;
     /// <summary>Scale while held down (1 = none).</summary>
-    public float PressedScale { get; set; } = 1;
+    public float PressedScale { get; set { field = value; TouchUi(); } } = 1;
 
     /// <summary>The graphic tinted by state; the graphic on this object unless set.</summary>
     public Graphic? TargetGraphic
@@ -94,8 +94,10 @@ public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpH
         if (g != null) g.Tint = Transition == SelectionTransition.ColorTint ? _tint : Color.White;
 
         float scaleTarget = down ? PressedScale : 1;
+        float was = _visualScale;
         _visualScale += (scaleTarget - _visualScale) * (1 - MathF.Exp(-dt * 30));
         if (MathF.Abs(_visualScale - scaleTarget) < 0.001f) _visualScale = scaleTarget;
+        if (_visualScale != was) TouchUi(movedOnly: true);
     }
 
     internal override void EngineEnabled()
@@ -107,6 +109,7 @@ public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpH
     internal override void EngineDisabled()
     {
         IsHovered = IsPressed = false;
+        if (_visualScale != 1) TouchUi(movedOnly: true);
         _visualScale = 1;
         World.UI.RemoveSelectable(this);
     }

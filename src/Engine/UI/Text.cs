@@ -193,6 +193,7 @@ public class Text : Graphic
         if (ReferenceEquals(value, _text) || value == _text) return;
         _text = value;
         _version++;
+        TouchUi();
     }
 
     /// <summary>Font size in canvas units (the height of a capital is about 0.7 of it).</summary>
@@ -298,6 +299,7 @@ public class Text : Graphic
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         _version++;
+        TouchUi();
     }
 
     private static float Positive(float v, string name) =>

@@ -28,6 +28,13 @@ public sealed class UiSystem
     // What the last layout saw, so an idle pointer can reuse its hit list.
     private long _laidStamp = -1;
     private float _laidWidth = -1, _laidHeight = -1;
+    // Change tracking for layout: whatever a pass reads marks its node (or everything) when it changes, and a
+    // pass lays out only the marked subtrees. Writes the pass itself makes mark nodes again, so a layout that
+    // has not settled keeps running until it does.
+    private bool _allDirty = true, _anyDirty = true, _hitsDirty = true;
+    private RectTransform? _hitBatchRoot;
+    private bool _hitBatchNested;
+    private float _settledWidth = -1, _settledHeight = -1;
 
     internal UiSystem(World world)
     {
@@ -39,7 +46,22 @@ public sealed class UiSystem
     public ITextMeasurer TextMeasurer
     {
         get => _measurer;
-        set => _measurer = value ?? throw new ArgumentNullException(nameof(value));
+        set { _measurer = value ?? throw new ArgumentNullException(nameof(value)); Touch(); }
+    }
+
+    /// <summary>Layout passes run so far (skipped ones do not count).</summary>
+    public int LayoutPasses { get; private set; }
+    /// <summary>Rectangles computed so far, over all passes.</summary>
+    public long NodesLaidOut { get; private set; }
+
+    /// <summary>Something a layout pass reads has changed: the next pass must run.</summary>
+    internal void Touch() { _allDirty = _anyDirty = _hitsDirty = true; }
+    /// <summary>A node changed; <paramref name="movedOnly"/> when only its geometry did, which the hit list reads as it goes.</summary>
+    internal void Touch(RectTransform node, bool movedOnly = false)
+    {
+        _anyDirty = true;
+        if (!movedOnly) _hitsDirty = true;
+        node.MarkLayoutDirty();
     }
 
     /// <summary>This frame's paint operations, back to front, in screen pixels.</summary>
@@ -92,8 +114,9 @@ public sealed class UiSystem
         {
             var h = _hits[i];
             if (!h.Graphic.IsActiveAndEnabled) continue;
-            if (h.HasClip && !h.Clip.Contains(screen)) continue;
-            if (h.Rect.Contains(Vector2.Transform(screen, h.Inverse))) return h.Graphic.SceneObject;
+            if (h.HasClip && !ClipOf(h).Contains(screen)) continue;
+            if (!Matrix3x2.Invert(h.Node.ScreenMatrix, out var inv)) continue;
+            if (h.Node.LaidRect.Contains(Vector2.Transform(screen, inv))) return h.Graphic.SceneObject;
         }
         return null;
     }
@@ -127,8 +150,8 @@ public sealed class UiSystem
     public void ForceLayout() => Rebuild(emit: false);
 
     // ---- registration ----------------------------------------------------------------------------
-    internal void Register(Canvas c) => _canvases.Add(c);
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Register(Canvas c) { _canvases.Add(c); Touch(); }
+    internal void Unregister(Canvas c) { _canvases.Remove(c); Touch(); }
     internal void AddSelectable(Selectable s) => _selectables.Add(s);
     internal void RemoveSelectable(Selectable s)
     {
@@ -375,16 +398,59 @@ public sealed class UiSystem
         }
     }
 
-    private readonly record struct HitEntry(Graphic Graphic, Matrix3x2 Inverse, UiRect Rect, bool HasClip, UiRect Clip);
+    // A hit target and where its clip comes from; the geometry is read from the node when hit-tested, so a
+    // layout that only moves things leaves the list as it is.
+    private readonly record struct HitEntry(Graphic Graphic, RectTransform Node, RectTransform BatchRoot, bool Nested, bool HasClip);
+
+    /// <summary>The clip over a hit target, intersected in the order the draw pass uses.</summary>
+    private static UiRect ClipOf(in HitEntry h)
+    {
+        bool has = false;
+        var clip = default(UiRect);
+        // Masks above a nested canvas, nearest first (as the batch inherits them)...
+        if (h.Nested)
+            for (var t = h.BatchRoot.Parent; t is RectTransform p; t = t.Parent)
+                if (p.NodeMask != null) AddClip(p, ref clip, ref has);
+        // ...then the masks inside the batch, outermost first.
+        AddClipsDown(h.BatchRoot, h.Node, ref clip, ref has);
+        return clip;
+    }
+
+    private static void AddClipsDown(RectTransform top, RectTransform node, ref UiRect clip, ref bool has)
+    {
+        if (node == top || node.Parent is not RectTransform parent) return;
+        AddClipsDown(top, parent, ref clip, ref has);
+        if (parent.NodeMask != null) AddClip(parent, ref clip, ref has);
+    }
+
+    private static void AddClip(RectTransform mask, ref UiRect clip, ref bool has)
+    {
+        var r = RectTransform.ScreenBounds(mask.LaidRect, mask.ScreenMatrix);
+        clip = has ? clip.Intersect(r) : r;
+        has = true;
+    }
 
     private void Rebuild(bool emit)
     {
-        _hits.Clear();
+        var screen = _world.Screen;
+        float W = screen.Width, H = screen.Height;
+        // The draw list is refilled whenever drawn; rects and hit areas only when something moved.
+        bool all = _allDirty || W != _settledWidth || H != _settledHeight;
+        if (!emit && !all && !_anyDirty) return;
+        if (all || _anyDirty) LayoutPasses++;
+        bool hits = emit || all || _hitsDirty;
+        _allDirty = _anyDirty = _hitsDirty = false;
+        _settledWidth = W;
+        _settledHeight = H;
+        RebuildNow(emit, hits, W, H, all);
+    }
+
+    private void RebuildNow(bool emit, bool hits, float W, float H, bool all)
+    {
+        if (hits) _hits.Clear();
         _batches.Clear();
         if (emit) _draw.Clear();
         if (_canvases.Count == 0) return;
-        var screen = _world.Screen;
-        float W = screen.Width, H = screen.Height;
 
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -398,19 +464,38 @@ public sealed class UiSystem
                 depth++;
                 if (!pc.Enabled) visible = false;
             }
-            if (depth == 0) LayoutRoot(c, rt, W, H);
+            if (depth == 0)
+            {
+                if (all || rt.LayoutDirty) LayoutRoot(c, rt, W, H);
+                else if (rt.ChildDirty) LayoutMarked(rt);
+            }
             if (visible && (depth == 0 || c.OverrideSorting))
                 _batches.Add(new Batch { Canvas = c, Order = c.SortingOrder, Depth = depth, Sequence = c.Sequence });
         }
         _batches.Sort(BatchOrder.Instance);
+        if (!hits) return;
 
         _emitter.Measurer = _measurer;
         _emitter.Screen = new UiRect(0, 0, W, H);
         for (int i = 0; i < _batches.Count; i++) EmitBatch(_batches[i], emit);
     }
 
+    /// <summary>Lays out the marked subtrees below a node whose own rect still holds.</summary>
+    private void LayoutMarked(RectTransform rt)
+    {
+        rt.ChildDirty = false;
+        for (int i = 0; i < rt.ChildCount; i++)
+        {
+            if (rt.GetChild(i) is not RectTransform child || !child.SceneObject.ActiveSelf || child.SceneObject.IsDestroyed) continue;
+            if (child.LayoutDirty) LayoutNode(child, rt.LaidRect, rt.ScreenMatrix);
+            else if (child.ChildDirty) LayoutMarked(child);
+        }
+    }
+
     private void LayoutRoot(Canvas c, RectTransform rt, float W, float H)
     {
+        rt.LayoutDirty = rt.ChildDirty = false;
+        NodesLaidOut++;
         float k = Canvas.ComputeScale(W, H, c.ReferenceResolution, c.MatchWidthOrHeight);
         PlaceRoot(rt, W, H, k);
         Scan(rt);
@@ -461,6 +546,8 @@ public sealed class UiSystem
 
     private void LayoutNode(RectTransform rt, in UiRect parentRect, in Matrix3x2 parentM)
     {
+        rt.LayoutDirty = rt.ChildDirty = false;
+        NodesLaidOut++;
         Scan(rt);
         rt.NodeFitter?.Fit(rt, parentRect);
         rt.Sync(parentRect);
@@ -514,6 +601,8 @@ public sealed class UiSystem
     private void EmitBatch(in Batch b, bool emit)
     {
         var rt = (RectTransform)b.Canvas.Transform;
+        _hitBatchRoot = rt;
+        _hitBatchNested = b.Depth > 0;
         float alpha = 1;
         bool blocks = true, hasClip = false;
         var clip = default(UiRect);
@@ -570,8 +659,8 @@ public sealed class UiSystem
                     catch (Exception e) { _world.ReportError(gr, "draw", e); }
                 }
             }
-            if (gr.RaycastTarget && blocks && raycasts && Matrix3x2.Invert(rt.ScreenMatrix, out var inv))
-                _hits.Add(new HitEntry(gr, inv, rt.LaidRect, hasClip, clip));
+            if (gr.RaycastTarget && blocks && raycasts)
+                _hits.Add(new HitEntry(gr, rt, _hitBatchRoot!, _hitBatchNested, hasClip));
         }
         bool pushed = false;
         bool outerHasClip = hasClip;
