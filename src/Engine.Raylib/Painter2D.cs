@@ -34,13 +34,71 @@ internal static class Painter2D
         for (int c = 0; c < 4; c++)
         {
             float start = MathF.PI * (1f + c * 0.5f);
-            for (int i = 0; i <= segmentsPerCorner; i++)
-            {
-                float a = start + MathF.PI * 0.5f * i / segmentsPerCorner;
-                into[n++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-            }
+            for (int i = 0; i <= segmentsPerCorner; i++) into[n++] = centres[c] + Arc(start, i, segmentsPerCorner) * radius;
         }
         return n;
+    }
+
+    // A unit point on a quarter arc; its ends are exact, so the pieces that meet there share their vertices.
+    private static Vector2 Arc(float start, int i, int segments)
+    {
+        if (i == 0 || i == segments)
+        {
+            int quarter = ((int)MathF.Round(start / (MathF.PI * 0.5f)) + (i == 0 ? 0 : 1)) & 3;
+            return quarter switch { 0 => new(1, 0), 1 => new(0, 1), 2 => new(-1, 0), _ => new(0, -1) };
+        }
+        float a = start + MathF.PI * 0.5f * i / segments;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a));
+    }
+
+    /// <summary>
+    /// Fills the same rounded rectangle <see cref="RoundedRect"/> outlines, centred on <paramref name="centre"/>,
+    /// as a cross of two rectangles and a small fan in each corner. A fan from the middle would cover the shape
+    /// with long thin triangles that each cross most of it, and a software rasteriser pays per triangle for
+    /// every tile it touches; the shading is linear in y either way, so the picture is the same.
+    /// </summary>
+    public static void FillRoundedRect(Vector2 centre, Vector2 half, float radius, int segmentsPerCorner, RlColor top, RlColor bottom, float y0, float y1)
+    {
+        radius = Math.Clamp(radius, 0f, MathF.Min(half.X, half.Y));
+        bool gradient = (top.R != bottom.R || top.G != bottom.G || top.B != bottom.B || top.A != bottom.A) && y1 > y0;
+        float x0 = centre.X - half.X, x3 = centre.X + half.X, ya = centre.Y - half.Y, yd = centre.Y + half.Y;
+        float x1 = x0 + radius, x2 = x3 - radius, yb = ya + radius, yc = yd - radius;
+        Rlgl.Begin(DrawMode.Triangles);
+        Quad(new(x1, ya), new(x2, yd), top, bottom, y0, y1, gradient);
+        if (radius > 0)
+        {
+            Quad(new(x0, yb), new(x1, yc), top, bottom, y0, y1, gradient);
+            Quad(new(x2, yb), new(x3, yc), top, bottom, y0, y1, gradient);
+            Span<Vector2> centres = [new(x1, yb), new(x2, yb), new(x2, yc), new(x1, yc)];
+            for (int c = 0; c < 4; c++)
+            {
+                float start = MathF.PI * (1f + c * 0.5f);
+                var o = centres[c];
+                var p = o + Arc(start, 0, segmentsPerCorner) * radius;
+                for (int i = 1; i <= segmentsPerCorner; i++)
+                {
+                    var q = o + Arc(start, i, segmentsPerCorner) * radius;
+                    ShadedTri(o, p, q, top, bottom, y0, y1, gradient);
+                    p = q;
+                }
+            }
+        }
+        Rlgl.End();
+    }
+
+    private static void Quad(Vector2 min, Vector2 max, RlColor top, RlColor bottom, float y0, float y1, bool gradient)
+    {
+        if (max.X <= min.X || max.Y <= min.Y) return;
+        ShadedTri(min, new Vector2(max.X, min.Y), max, top, bottom, y0, y1, gradient);
+        ShadedTri(min, max, new Vector2(min.X, max.Y), top, bottom, y0, y1, gradient);
+    }
+
+    private static void ShadedTri(Vector2 a, Vector2 b, Vector2 c, RlColor top, RlColor bottom, float y0, float y1, bool gradient)
+    {
+        if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0) (b, c) = (c, b);
+        Vertex(a, Shade(a, top, bottom, y0, y1, gradient));
+        Vertex(b, Shade(b, top, bottom, y0, y1, gradient));
+        Vertex(c, Shade(c, top, bottom, y0, y1, gradient));
     }
 
     public static int Rect(Vector2[] into, Vector2 half)
@@ -61,8 +119,6 @@ internal static class Painter2D
         }
         return count;
     }
-
-    public static int SegmentsFor(float radiusPixels) => Math.Clamp((int)(radiusPixels * 0.9f), 3, 16);
 
     // ---- filling -------------------------------------------------------------------------------------
     /// <summary>Fills a polygon as a fan from <paramref name="centre"/>, shading from <paramref name="top"/> at y0 to <paramref name="bottom"/> at y1.</summary>
@@ -190,12 +246,7 @@ internal static class Painter2D
 
     public static void RoundRect(Vector2 min, Vector2 max, float radius, RlColor color)
     {
-        var half = (max - min) / 2;
-        var pts = ScratchC(4 * 7);
-        int n = RoundedRect(pts, half, radius, 6);
-        var c = (min + max) / 2;
-        for (int k = 0; k < n; k++) pts[k] += c;
-        Fan(pts.AsSpan(0, n), c, color);
+        FillRoundedRect((min + max) / 2, (max - min) / 2, radius, 6, color, color, 0, 0);
     }
 
     // ---- clipping ------------------------------------------------------------------------------------

@@ -165,7 +165,7 @@ public sealed class UiPainter
         }
 
         // The outline of the shape at full size, and a matching inset one for the outline band.
-        int segments = cmd.Shape == UiShape.Circle ? Math.Clamp((int)(MathF.Max(half.X, half.Y) * 0.6f), 16, 72) : SegmentsFor(cmd.CornerRadius);
+        int segments = cmd.Shape == UiShape.Circle ? Math.Clamp((int)(MathF.Max(half.X, half.Y) * 0.6f), 16, 72) : CornerSegmentsFor(RadiusOf(in cmd));
         var outer = ScratchA(segments * 4 + 8);
         int n = Path(in cmd, outer, half, 0, segments);
 
@@ -174,7 +174,8 @@ public sealed class UiPainter
             var top = Convert.ToRl(cmd.Color);
             var bottom = Convert.ToRl(cmd.ColorBottom.A <= 0 && cmd.ColorBottom == default ? cmd.Color : cmd.ColorBottom);
             var fill = cmd.FillMethod == FillMethod.None ? 1f : Math.Clamp(cmd.FillAmount, 0f, 1f);
-            if (fill >= 1f) Fan(outer.AsSpan(0, n), Vector2.Zero, top, bottom, -half.Y, half.Y);
+            if (fill >= 1f && cmd.Shape != UiShape.Circle) FillRoundedRect(Vector2.Zero, half, RadiusOf(in cmd), segments, top, bottom, -half.Y, half.Y);
+            else if (fill >= 1f) Fan(outer.AsSpan(0, n), Vector2.Zero, top, bottom, -half.Y, half.Y);
             else FillPartial(in cmd, outer.AsSpan(0, n), half, fill, top, bottom);
         }
         if (hasOutline)
@@ -193,10 +194,27 @@ public sealed class UiPainter
         return cmd.Shape switch
         {
             UiShape.Circle => Ellipse(into, Vector2.Zero, h, segments),
-            UiShape.RoundedRect when cmd.CornerRadius > 0.5f => RoundedRect(into, h, MathF.Max(0, cmd.CornerRadius - inset), segments),
+            UiShape.RoundedRect when RadiusOf(in cmd) > 0 => RoundedRect(into, h, MathF.Max(0, cmd.CornerRadius - inset), segments),
             _ => Rect(into, h),
         };
     }
+
+    /// <summary>How far a corner's chords may fall inside its true arc, in pixels: a hard-edged fill shows that as a stray pixel along a corner at most.</summary>
+    public const float CornerTolerance = 0.25f;
+
+    /// <summary>
+    /// The fewest steps per rounded corner whose chords stay within <see cref="CornerTolerance"/> of the arc.
+    /// Each step is a triangle in the fill and two in an outline, and a software rasteriser pays per triangle.
+    /// </summary>
+    public static int CornerSegmentsFor(float radiusPixels)
+    {
+        if (radiusPixels <= CornerTolerance) return 1;
+        float halfStep = MathF.Acos(1 - CornerTolerance / radiusPixels); // half the angle one chord may span
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * 0.25f / halfStep - 1e-3f), 1, 16);
+    }
+
+    // Corners under half a pixel are square.
+    private static float RadiusOf(in UiDrawCommand cmd) => cmd.Shape == UiShape.RoundedRect && cmd.CornerRadius > 0.5f ? cmd.CornerRadius : 0;
 
     private static void FillPartial(in UiDrawCommand cmd, ReadOnlySpan<Vector2> shape, Vector2 half, float fill, Raylib_cs.Color top, Raylib_cs.Color bottom)
     {
