@@ -72,6 +72,7 @@ public sealed class SceneObject
         var now = _activeSelf && (parent == null || parent.SceneObject._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        for (int i = 0; i < _components.Count; i++) _components[i].OwnerActive = now;
         Transform.NoteLayoutChange();
         if (World.IsDeferring) { foreach (var c in Transform.Children) c.SceneObject.UpdateActiveInHierarchy(); return; }
         if (now)
