@@ -87,7 +87,6 @@ public sealed class PhysicsWorld
     private readonly List<Contact> _exits = new();
     private readonly List<Contact> _contacts = new();
     private readonly List<Contact> _pendingExits = new();
-    private readonly List<Component> _receivers = new();
     private int _step;
     private int _nextId;
     private int _axis; // 0 x, 1 y, 2 z
@@ -357,20 +356,16 @@ public sealed class PhysicsWorld
     private void Send(Collider self, Collider other, Kind kind)
     {
         if (!self.IsRegistered || !self.IsAlive) return;
-        var comps = self.SceneObject.Components;
-        _receivers.Clear();
         // Only components that listen for triggers; the rest would run empty callbacks for every pair.
-        for (int i = 0; i < comps.Count; i++)
-            if ((comps[i].Callbacks & ComponentCallbacks.Triggers) != 0) _receivers.Add(comps[i]);
-        for (int i = 0; i < _receivers.Count; i++)
+        var receivers = self.SceneObject.TriggerReceivers;
+        for (int i = 0; i < receivers.Length; i++)
         {
-            var c = _receivers[i];
+            var c = receivers[i];
             if (!c.IsActiveAndEnabled) continue;
             if (_world.RethrowErrors) { Invoke(c, other, kind); continue; }
             try { Invoke(c, other, kind); }
             catch (Exception e) { _world.ReportError(c, kind == Kind.Enter ? "trigger enter" : kind == Kind.Stay ? "trigger stay" : "trigger exit", e); }
         }
-        _receivers.Clear();
     }
 
     private static void Invoke(Component c, Collider other, Kind kind)
