@@ -50,7 +50,11 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner != null && _owner.ActiveInHierarchy && IsCreated;
+    public bool IsActiveAndEnabled => _enabled && OwnerActive && !IsDestroyed && IsCreated;
+
+    // The owner's ActiveInHierarchy, kept here by the owner: the frame loop asks every listed component
+    // each frame, and reading the owner for it was a cache miss per component.
+    internal bool OwnerActive;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
@@ -101,6 +105,7 @@ public abstract class Component
     {
         if (_owner != null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_owner.Name}'.");
         _owner = owner;
+        OwnerActive = owner.ActiveInHierarchy;
         Sequence = owner.World.NextId();
         Callbacks = ComponentCallbacksReflection.Get(GetType());
         Order = ComponentCallbacksReflection.OrderOf(GetType());

@@ -72,6 +72,7 @@ public sealed class SceneObject
         var now = _activeSelf && (parent == null || parent.SceneObject._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        for (int i = 0; i < _components.Count; i++) _components[i].OwnerActive = now;
         Transform.NoteLayoutChange();
         if (World.IsDeferring) { foreach (var c in Transform.Children) c.SceneObject.UpdateActiveInHierarchy(); return; }
         if (now)
@@ -118,6 +119,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Attach(this);
         _components.Add(component);
+        _triggerReceivers = null;
         Transform.NoteLayoutChange();
         if (World.IsDeferring) return component;
         if (_activeInHierarchy)
@@ -196,7 +198,31 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        _triggerReceivers = null;
+    }
+
+    private Component[]? _triggerReceivers;
+
+    /// <summary>
+    /// The components that listen for trigger contacts, in component order; made again only after the
+    /// components change, and never changed in place, so a caller may hold it through callbacks.
+    /// </summary>
+    internal Component[] TriggerReceivers
+    {
+        get
+        {
+            if (_triggerReceivers != null) return _triggerReceivers;
+            int n = 0;
+            for (int i = 0; i < _components.Count; i++) if ((_components[i].Callbacks & ComponentCallbacks.Triggers) != 0) n++;
+            var list = n == 0 ? [] : new Component[n];
+            n = 0;
+            for (int i = 0; i < _components.Count; i++) if ((_components[i].Callbacks & ComponentCallbacks.Triggers) != 0) list[n++] = _components[i];
+            return _triggerReceivers = list;
+        }
+    }
 
     /// <summary>Destroyed at the end of this frame (or after <paramref name="delay"/> scaled seconds).</summary>
     public void Destroy(float delay = 0) => World.Destroy(this, delay);

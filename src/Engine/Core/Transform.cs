@@ -13,6 +13,9 @@ public class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    // The inverse of _world, made on first use after each refresh: every world-space move of a child reads it.
+    private Matrix4x4 _inverse;
+    private bool _inverseStale = true;
     // A UI node tells its world's UI when it moves, so an unchanged UI need not be laid out again.
     private protected bool IsUiNode;
 
@@ -47,7 +50,15 @@ public class Transform
     public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set => LocalRotation = MathUtil.Euler(value); }
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
-    public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            if (_inverseStale) { Matrix4x4.Invert(_world, out _inverse); _inverseStale = false; }
+            return _inverse;
+        }
+    }
 
     public Vector3 Position
     {
@@ -179,6 +190,7 @@ public class Transform
             _world = local;
             _worldRotation = _localRotation;
         }
+        _inverseStale = true;
         _dirty = false;
     }
 

@@ -76,8 +76,11 @@ public sealed class NavAgent : Component
         get
         {
             if (!IsActiveAndEnabled) return false;
-            var tol = World.Navigation.PlacementTolerance;
-            return World.Navigation.Nearest(GroundPosition, tol * tol, out _) >= 0;
+            var nav = World.Navigation;
+            var tol = nav.PlacementTolerance;
+            var ground = GroundPosition;
+            // Nearly always the region it was last put on holds it; only then is the whole area searched.
+            return (_areaVersion == nav.Version && nav.Within(_region, ground, tol * tol)) || nav.Nearest(ground, tol * tol, out _) >= 0;
         }
     }
 

@@ -171,6 +171,16 @@ public sealed class NavigationWorld
     }
 
     /// <summary>Index of the region nearest to the point within sqrt(maxDistSq), or -1.</summary>
+    /// <summary>True when region <paramref name="region"/> (if there is one) lies within reach of the point, measured as <see cref="Nearest"/> does.</summary>
+    internal bool Within(int region, Vector3 point, float maxDistSq)
+    {
+        if ((uint)region >= (uint)_regions.Count) return false;
+        var r = _regions[region];
+        var xz = new Vector2(point.X, point.Z);
+        var dy = point.Y - r.Y;
+        return Vector2.DistanceSquared(ClosestPoint(r, xz), xz) + dy * dy <= maxDistSq;
+    }
+
     internal int Nearest(Vector3 point, float maxDistSq, out Vector3 nearest)
     {
         nearest = point;

@@ -87,11 +87,15 @@ public sealed class PhysicsWorld
     private readonly List<Contact> _exits = new();
     private readonly List<Contact> _contacts = new();
     private readonly List<Contact> _pendingExits = new();
-    private readonly List<Component> _receivers = new();
     private int _step;
     private int _nextId;
     private int _axis; // 0 x, 1 y, 2 z
     private float[] _lo = [];
+    // Sweep positions grouped by layer: layer l's are _byLayer[_layerStart[l] .. _layerStart[l + 1]).
+    private int[] _byLayer = [];
+    private int[] _candidates = [];
+    private readonly int[] _layerStart = new int[33];
+    private readonly int[] _cursor = new int[32];
 
     internal PhysicsWorld(World world) { _world = world; }
 
@@ -258,19 +262,48 @@ public sealed class PhysicsWorld
         }
     }
 
+    // Candidates come per layer: each collider is swept only against the layers it meets, so a crowd of one
+    // side overlapping its own sensing volumes costs nothing. The positions of a layer stay in sweep order,
+    // and candidates from several layers are put back in that order, so pairs are found in the same order
+    // as one sweep over everything would find them.
     private void FindContacts()
     {
         var e = _entries; var k = _keys;
+        if (_candidates.Length < _count) _candidates = new int[_entries.Length];
+        if (_byLayer.Length < _count) _byLayer = new int[_entries.Length];
+        Array.Clear(_layerStart);
+        uint present = 0;
+        for (int i = 0; i < _count; i++) { _layerStart[k[i].Layer + 1]++; present |= 1u << k[i].Layer; }
+        for (int l = 0; l < 32; l++) { _layerStart[l + 1] += _layerStart[l]; _cursor[l] = _layerStart[l]; }
+        for (int i = 0; i < _count; i++) _byLayer[_cursor[k[i].Layer]++] = i;
+        for (int l = 0; l < 32; l++) _cursor[l] = _layerStart[l];
+
+        var candidates = _candidates; var byLayer = _byLayer;
         for (int i = 0; i < _count; i++)
         {
             var a = k[i];
-            var ignore = _ignore[a.Layer];
-            for (int j = i + 1; j < _count && k[j].Lo <= a.Hi; j++)
+            _cursor[a.Layer]++; // every later position of each layer lies past this one
+            int n = 0, layers = 0;
+            for (uint meets = ~_ignore[a.Layer] & present; meets != 0; meets &= meets - 1)
             {
+                int l = System.Numerics.BitOperations.TrailingZeroCount(meets);
+                int before = n;
+                for (int p = _cursor[l], end = _layerStart[l + 1]; p < end; p++)
+                {
+                    int j = byLayer[p];
+                    if (k[j].Lo > a.Hi) break;
+                    candidates[n++] = j;
+                }
+                if (n > before) layers++;
+            }
+            if (layers > 1) Array.Sort(candidates, 0, n);
+            for (int c = 0; c < n; c++)
+            {
+                int j = candidates[c];
                 ref readonly var b = ref k[j];
                 if (!a.Trigger && !b.Trigger) continue;
                 if (a.MinY > b.MaxY || b.MinY > a.MaxY || a.MinZ > b.MaxZ || b.MinZ > a.MaxZ) continue;
-                if ((ignore & (1u << b.Layer)) != 0) continue;
+                if (a.MinX > b.MaxX || b.MinX > a.MaxX) continue;
                 var ca = e[i].Collider; var cb = e[j].Collider;
                 if (SameBody(ca, cb)) continue;
                 if (!ShapeMath.Overlap(e[i].Shape, e[j].Shape)) continue;
@@ -323,20 +356,16 @@ public sealed class PhysicsWorld
     private void Send(Collider self, Collider other, Kind kind)
     {
         if (!self.IsRegistered || !self.IsAlive) return;
-        var comps = self.SceneObject.Components;
-        _receivers.Clear();
         // Only components that listen for triggers; the rest would run empty callbacks for every pair.
-        for (int i = 0; i < comps.Count; i++)
-            if ((comps[i].Callbacks & ComponentCallbacks.Triggers) != 0) _receivers.Add(comps[i]);
-        for (int i = 0; i < _receivers.Count; i++)
+        var receivers = self.SceneObject.TriggerReceivers;
+        for (int i = 0; i < receivers.Length; i++)
         {
-            var c = _receivers[i];
+            var c = receivers[i];
             if (!c.IsActiveAndEnabled) continue;
             if (_world.RethrowErrors) { Invoke(c, other, kind); continue; }
             try { Invoke(c, other, kind); }
             catch (Exception e) { _world.ReportError(c, kind == Kind.Enter ? "trigger enter" : kind == Kind.Stay ? "trigger stay" : "trigger exit", e); }
         }
-        _receivers.Clear();
     }
 
     private static void Invoke(Component c, Collider other, Kind kind)

@@ -85,13 +85,19 @@ public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpH
     /// <summary>Steps the tint and the press scale towards the current state (unscaled time).</summary>
     internal void UpdateVisual(float dt)
     {
-        bool interactable = IsInteractable();
+        // The walk up for canvas groups is the costly part: done only when the press or the tint needs it.
+        bool drawn = World.Drawn;
+        bool interactable = (drawn || (IsPressed && IsHovered)) && IsInteractable();
         bool down = interactable && IsPressed && IsHovered;
-        var target = !interactable ? DisabledColor : down ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
-        if (!_tintStarted || FadeDuration <= 0) { _tint = target; _tintStarted = true; }
-        else _tint = Color.Lerp(_tint, target, dt / FadeDuration);
-        var g = TargetGraphic;
-        if (g != null) g.Tint = Transition == SelectionTransition.ColorTint ? _tint : Color.White;
+        if (drawn)
+        {
+            var target = !interactable ? DisabledColor : down ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
+            if (!_tintStarted || FadeDuration <= 0) { _tint = target; _tintStarted = true; }
+            else _tint = Color.Lerp(_tint, target, dt / FadeDuration);
+            var g = TargetGraphic;
+            if (g != null) g.Tint = Transition == SelectionTransition.ColorTint ? _tint : Color.White;
+        }
+        else _tintStarted = false; // unseen: the tint is only for the eye, and snaps to its state once drawn again
 
         float scaleTarget = down ? PressedScale : 1;
         float was = _visualScale;

@@ -256,4 +256,58 @@ public class TriggerTests
             Assert.Equal(expected, world.Physics.ContactCount);
         }
     }
+
+    /// <summary>
+    /// Random crowds on six layers with a random collision matrix, some colliders changing layer on the way:
+    /// every step's enter, stay and exit callbacks are exactly those an all-pairs check predicts.
+    /// </summary>
+    [Theory]
+    [InlineData(20f, 1f, 20f, 1)]
+    [InlineData(3f, 1f, 60f, 2)]
+    [InlineData(60f, 1f, 3f, 3)]
+    [InlineData(3f, 60f, 3f, 4)]
+    public void Callbacks_over_layered_moving_crowds_match_an_all_pairs_check(float width, float height, float depth, int seed)
+    {
+        using var world = PhysicsFixture.NewWorld();
+        var rnd = new Random(seed);
+        for (int a = 0; a < 6; a++)
+            for (int b = a; b < 6; b++)
+                if (rnd.Next(3) == 0) world.Physics.IgnoreLayerCollision(a, b);
+        var log = new List<string>();
+        var colliders = new List<SphereCollider>();
+        for (int i = 0; i < 150; i++)
+            colliders.Add(PhysicsFixture.Sphere($"u{i}", new Vector3(rnd.NextSingle() * width, rnd.NextSingle() * height, rnd.NextSingle() * depth),
+                0.2f + rnd.NextSingle() * 1.3f, trigger: rnd.Next(3) > 0, layer: rnd.Next(6), journal: log));
+
+        var touching = new HashSet<(int, int)>();
+        for (int frame = 0; frame < 50; frame++)
+        {
+            foreach (var c in colliders) c.Transform.Position += new Vector3(rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f) * 0.4f;
+            for (int n = 0; n < 5; n++) colliders[rnd.Next(colliders.Count)].SceneObject.Layer = rnd.Next(6);
+            log.Clear();
+            world.Step();
+
+            var now = new HashSet<(int, int)>();
+            var expected = new List<string>();
+            for (int i = 0; i < colliders.Count; i++)
+                for (int j = i + 1; j < colliders.Count; j++)
+                {
+                    var (a, b) = (colliders[i], colliders[j]);
+                    if (!a.IsTrigger && !b.IsTrigger) continue;
+                    if (world.Physics.GetIgnoreLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer)) continue;
+                    if (Vector3.Distance(a.Transform.Position, b.Transform.Position) > a.Radius + b.Radius) continue;
+                    now.Add((i, j));
+                }
+            foreach (var (i, j) in now.Union(touching))
+            {
+                var kind = !touching.Contains((i, j)) ? "enter" : now.Contains((i, j)) ? "stay" : "exit";
+                expected.Add($"u{i}.{kind}(u{j})");
+                expected.Add($"u{j}.{kind}(u{i})");
+            }
+            touching = now;
+            expected.Sort(StringComparer.Ordinal);
+            log.Sort(StringComparer.Ordinal);
+            Assert.Equal(expected, log);
+        }
+    }
 }
