@@ -16,24 +16,29 @@ internal static class Shaders
         in mat4 instanceTransform;
 
         uniform vec4 viewProjRows[4];
+        LIGHT_UNIFORMS
 
-        out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 fragHalfway;
         out vec4 fragColor;
-        out vec2 fragSurface;
+        out vec2 fragSheen;
 
         void main()
         {
             mat4 m = instanceTransform;
-            fragColor = m[3] * vertexColor;
-            fragSurface = vertexTexCoord;
+            vec4 base = m[3] * vertexColor;
+            vec2 surface = vertexTexCoord;
             m[3] = vec4(0.0, 0.0, 0.0, 1.0);
             vec4 world = vec4(vertexPosition, 1.0) * m;
             NORMAL
-            fragNormal = normal;
-            fragPosition = world.xyz;
+            vec3 n = normalize(normal);
             mat4 viewProj = mat4(viewProjRows[0], viewProjRows[1], viewProjRows[2], viewProjRows[3]);
             gl_Position = viewProj * world;
+            LIGHT
+            fragNormal = normal;
+            fragHalfway = h;
+            fragColor = vec4(color, base.a);
+            fragSheen = sheen;
         }
         """;
 
@@ -49,13 +54,7 @@ internal static class Shaders
         in mat4 instanceTransform;
 
         uniform vec4 viewProjRows[4];
-        uniform vec3 toSun;
-        uniform vec3 sunColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
-        uniform vec3 viewPosition;
-        uniform float emission;
-        uniform float gloss;
+        LIGHT_UNIFORMS
         uniform float viewTerms;     // 0 leaves out the highlight and the rim
 
         out vec4 fragColor;
@@ -71,7 +70,8 @@ internal static class Shaders
             mat4 viewProj = mat4(viewProjRows[0], viewProjRows[1], viewProjRows[2], viewProjRows[3]);
             gl_Position = viewProj * world;
             LIGHT
-            fragColor = vec4(color - (1.0 - viewTerms) * view, base.a);
+            HIGHLIGHT
+            fragColor = vec4(color - (1.0 - viewTerms) * (view + rim), base.a);
         }
         """;
 
@@ -110,51 +110,58 @@ internal static class Shaders
         void main() { finalColor = vec4(flatColor.rgb, flatColor.a * (1.0 - soft * smoothstep(0.3, 1.0, fade))); }
         """;
 
-    // Everything that is the same for every pixel (the light's way, the sky and ground ambient) comes
-    // worked out as uniforms: a software renderer would otherwise redo it per pixel.
+    // Only the highlight is left to each pixel: it is the one term that changes faster across a face than its
+    // corners can carry. Everything else comes worked out per vertex, and what is the same for every pixel
+    // (the light's way) as a uniform.
     private const string LitFragmentTemplate = """
         #version 330
-        in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec3 fragHalfway;
         in vec4 fragColor;
-        in vec2 fragSurface;
+        in vec2 fragSheen;
 
-        uniform vec3 toSun;          // unit vector towards the light
         uniform vec3 sunColor;
-        uniform vec3 skyColor;       // ambient from above
-        uniform vec3 groundColor;    // ambient from below
-        uniform vec3 viewPosition;
-        uniform float emission;      // added to each vertex's own
-        uniform float gloss;
 
         out vec4 finalColor;
 
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            vec4 base = fragColor;
-            vec2 surface = fragSurface;
-            vec3 world = fragPosition;
-            LIGHT
+            vec3 n = normalize(fragNormal);     // interpolated as it comes from the transform, not unit length
+            vec3 h = fragHalfway;
+            vec2 sheen = fragSheen;
+            vec3 color = fragColor.rgb;
+            HIGHLIGHT
             finalColor = vec4(color, fragColor.a);
         }
         """;
 
-    // One lighting for both: the surface's normal n, colour base, own glow and shine, and place in the world.
+    // One lighting for both programs, worked out per vertex: from the surface's normal n, colour base, own
+    // glow and shine, and place in the world, the colour lit by sun and sky, the way to the eye v, and what
+    // the highlight needs (the halfway vector h, the highlight's strength and its falloff).
     private const string Light = """
             float shine = clamp(gloss + surface.y, 0.0, 1.0);
             float glow = emission + surface.x;
-            vec3 v = normalize(viewPosition - world.xyz);
+            vec3 toEye = viewPosition - world.xyz;
+            vec3 v = toEye * inversesqrt(max(dot(toEye, toEye), 1e-12));
             float ndl = dot(n, toSun);
             // Wrapped diffuse keeps the shadow side soft, like a jelly lit from all around.
             float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 color = base.rgb * (hemi + sunColor * (diffuse * 0.8) + glow);
-            vec3 h = normalize(toSun + v);
-            float highlight = pow(max(dot(n, h), 0.0), mix(10.0, 80.0, shine)) * shine * smoothstep(-0.05, 0.2, ndl);
             float edge = 1.0 - max(dot(n, v), 0.0);
-            float rim = edge * edge * edge * (0.08 + 0.3 * shine);
-            vec3 view = sunColor * (highlight * 0.7) + skyColor * rim;
+            vec3 rim = skyColor * (edge * edge * edge * (0.08 + 0.3 * shine));
+            color += rim;
+            vec3 h = normalize(toSun + v);
+            vec2 sheen = vec2(0.7 * shine * smoothstep(-0.05, 0.2, ndl), HIGHLIGHT_FALLOFF_AT_0 + HIGHLIGHT_FALLOFF_PER_SHINE * shine);
+        """;
+
+    // The highlight, as <see cref="Highlight"/> shapes it. h is left as interpolated: the eye is far enough
+    // that it barely turns across a face.
+    private const string HighlightTerm = """
+            float nh = dot(n, h);
+            float spot = max(1.0 - sheen.y * (1.0 - nh), 0.0);
+            spot *= spot; spot *= spot; spot *= spot;
+            vec3 view = sunColor * (spot * sheen.x);
             color += view;
         """;
 
@@ -168,7 +175,26 @@ internal static class Shaders
             vec3 normal = (vertexNormal / max(rowLength2, vec3(1e-12))) * linear;
         """;
 
-    public static readonly string LitVertex = LitVertexTemplate.Replace("NORMAL", Normal, StringComparison.Ordinal);
-    public static readonly string LitFragment = LitFragmentTemplate.Replace("LIGHT", Light, StringComparison.Ordinal);
-    public static readonly string MatteVertex = MatteVertexTemplate.Replace("NORMAL", Normal, StringComparison.Ordinal).Replace("LIGHT", Light.Replace("surface.", "vertexTexCoord.", StringComparison.Ordinal), StringComparison.Ordinal);
+    private const string LightUniforms = """
+        uniform vec3 toSun;          // unit vector towards the light
+        uniform vec3 sunColor;
+        uniform vec3 skyColor;       // ambient from above
+        uniform vec3 groundColor;    // ambient from below
+        uniform vec3 viewPosition;
+        uniform float emission;      // added to each vertex's own
+        uniform float gloss;
+        """;
+
+    private static readonly string LightSource = Light
+        .Replace("HIGHLIGHT_FALLOFF_AT_0", Highlight.FalloffAt0.ToString("R", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("HIGHLIGHT_FALLOFF_PER_SHINE", Highlight.FalloffPerShine.ToString("R", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    // LIGHT_UNIFORMS and HIGHLIGHT first: they hold the word LIGHT.
+    public static readonly string LitVertex = LitVertexTemplate.Replace("LIGHT_UNIFORMS", LightUniforms, StringComparison.Ordinal)
+        .Replace("NORMAL", Normal, StringComparison.Ordinal).Replace("LIGHT", LightSource, StringComparison.Ordinal);
+    public static readonly string LitFragment = LitFragmentTemplate.Replace("HIGHLIGHT", HighlightTerm, StringComparison.Ordinal);
+    public static readonly string MatteVertex = MatteVertexTemplate.Replace("LIGHT_UNIFORMS", LightUniforms, StringComparison.Ordinal)
+        .Replace("NORMAL", Normal, StringComparison.Ordinal)
+        .Replace("HIGHLIGHT", HighlightTerm, StringComparison.Ordinal)
+        .Replace("LIGHT", LightSource.Replace("surface.", "vertexTexCoord.", StringComparison.Ordinal), StringComparison.Ordinal);
 }
