@@ -5,6 +5,10 @@ internal static class Shaders
 {
     // Instance matrices arrive untransposed from System.Numerics (row vectors: p * M). Their last column,
     // always (0, 0, 0, 1) for an affine transform, carries the instance colour instead (alpha in the corner).
+    // Beside it each instance brings its tint (what a model's tinted vertices take, by the share in their
+    // second texture coordinate) and its glow and shine, so one draw holds surfaces of every look. The
+    // instance attributes sit at fixed places, the same in every program that draws a mesh, so the state a
+    // mesh's vertex array keeps from one program never lands on another's vertex data.
     // The view-projection comes as four vec4 rows rather than a mat4, so raylib's own matrix uploads can
     // never land on it.
     private const string LitVertexTemplate = """
@@ -12,8 +16,9 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec2 vertexTexCoord;      // the vertex's own glow and shine
+        in vec2 vertexTexCoord2;     // its share of the tint
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        INSTANCE
 
         uniform vec4 viewProjRows[4];
 
@@ -21,11 +26,16 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragSurface;
+        flat out float emission;
+        flat out float gloss;
 
         void main()
         {
             mat4 m = instanceTransform;
-            fragColor = m[3] * vertexColor;
+            COLOR
+            fragColor = base;
+            emission = instanceSurface.x;
+            gloss = instanceSurface.y;
             fragSurface = vertexTexCoord;
             m[3] = vec4(0.0, 0.0, 0.0, 1.0);
             vec4 world = vec4(vertexPosition, 1.0) * m;
@@ -45,8 +55,9 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        INSTANCE
 
         uniform vec4 viewProjRows[4];
         uniform vec3 toSun;
@@ -54,16 +65,16 @@ internal static class Shaders
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 viewPosition;
-        uniform float emission;
-        uniform float gloss;
-        uniform float viewTerms;     // 0 leaves out the highlight and the rim
 
         out vec4 fragColor;
 
         void main()
         {
             mat4 m = instanceTransform;
-            vec4 base = m[3] * vertexColor;
+            COLOR
+            float emission = instanceSurface.x;
+            float gloss = instanceSurface.y;
+            float viewTerms = instanceSurface.z;   // 0 leaves out the highlight and the rim
             m[3] = vec4(0.0, 0.0, 0.0, 1.0);
             vec4 world = vec4(vertexPosition, 1.0) * m;
             NORMAL
@@ -87,7 +98,7 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform vec4 viewProjRows[4];
         out float fade;
 
@@ -124,8 +135,8 @@ internal static class Shaders
         uniform vec3 skyColor;       // ambient from above
         uniform vec3 groundColor;    // ambient from below
         uniform vec3 viewPosition;
-        uniform float emission;      // added to each vertex's own
-        uniform float gloss;
+        flat in float emission;      // the instance's, added to each vertex's own
+        flat in float gloss;
 
         out vec4 finalColor;
 
@@ -168,7 +179,25 @@ internal static class Shaders
             vec3 normal = (vertexNormal / max(rowLength2, vec3(1e-12))) * linear;
         """;
 
-    public static readonly string LitVertex = LitVertexTemplate.Replace("NORMAL", Normal, StringComparison.Ordinal);
+    /// <summary>Where the instance attributes sit in every program that draws a mesh (the matrix takes four).</summary>
+    public const int InstanceTransformAt = 10, InstanceTintAt = 14, InstanceSurfaceAt = 15;
+
+    private const string Instance = """
+        layout(location = 10) in mat4 instanceTransform;
+        layout(location = 14) in vec4 instanceTint;      // rgb: what tinted vertices take
+        layout(location = 15) in vec4 instanceSurface;   // x: glow, y: shine, added to each vertex's own; z: 1 for the view terms
+        """;
+
+    private const string TintedColor = """
+        vec4 base = vec4(mix(vertexColor.rgb, instanceTint.rgb, vertexTexCoord2.x), vertexColor.a) * m[3];
+        """;
+
+    private static string Instanced(string template) => template
+        .Replace("INSTANCE", Instance, StringComparison.Ordinal)
+        .Replace("COLOR", TintedColor, StringComparison.Ordinal)
+        .Replace("NORMAL", Normal, StringComparison.Ordinal);
+
+    public static readonly string LitVertex = Instanced(LitVertexTemplate);
     public static readonly string LitFragment = LitFragmentTemplate.Replace("LIGHT", Light, StringComparison.Ordinal);
-    public static readonly string MatteVertex = MatteVertexTemplate.Replace("NORMAL", Normal, StringComparison.Ordinal).Replace("LIGHT", Light.Replace("surface.", "vertexTexCoord.", StringComparison.Ordinal), StringComparison.Ordinal);
+    public static readonly string MatteVertex = Instanced(MatteVertexTemplate).Replace("LIGHT", Light.Replace("surface.", "vertexTexCoord.", StringComparison.Ordinal), StringComparison.Ordinal);
 }
