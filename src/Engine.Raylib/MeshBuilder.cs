@@ -357,7 +357,7 @@ public static class MeshBuilder
                 m.Normals.Add(Vector3.Normalize(Vector3.TransformNormal(shape.Normals[i], normalMatrix)));
                 m.Colors.Add(part.Material.Color);
                 m.Surfaces.Add(surface);
-                m.Tints.Add(part.Tint);
+                m.Tints.Add(Math.Clamp(part.Tint, 0f, 1f));
             }
             for (int i = 0; i < shape.Indices.Count; i += 3)
             {

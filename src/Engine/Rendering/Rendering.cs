@@ -20,7 +20,7 @@ public record struct Material(Color Color, float Emission = 0f, float Gloss = 0.
 /// <summary>
 /// One piece of a <see cref="Model"/>: a primitive of unit size placed by its transform, in its own look.
 /// <paramref name="Tint"/> is how far its colour gives way to the renderer's <see cref="MeshRenderer.Tint"/>
-/// (0 keeps its own, 1 takes the tint), so one model serves every colour of a figure.
+/// (0 keeps its own, 1 takes the tint; beyond those it is clamped), so one model serves every colour of a figure.
 /// </summary>
 public readonly record struct ModelPart(Primitive Primitive, Matrix4x4 Transform, Material Material, float Roundness = 0.2f, float Tint = 0f)
 {
@@ -61,7 +61,7 @@ public sealed class ModelBuilder(string name)
     public ModelBuilder Add(Primitive primitive, Vector3 size, Material material, Vector3 position, Quaternion? rotation = null, float roundness = 0.2f, float tint = 0f)
     {
         var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position);
-        _parts.Add(new ModelPart(primitive, m, material, roundness, Math.Clamp(tint, 0f, 1f)));
+        _parts.Add(new ModelPart(primitive, m, material, roundness, tint));
         return this;
     }
 
