@@ -70,7 +70,7 @@ public static class BattleFrameBench
             refs.Add(f);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  run {r + 1}: peak {units} units; game {g.MeanMs:0.0} ms (p99 {g.P99Ms:0.0}) over {near.GetProperty("frames").GetInt32()} frames near the peak, " +
-                $"battle {battle.GetProperty("meanMs").GetDouble():0.0} ms (p99 {battle.GetProperty("p99Ms").GetDouble():0.0}); reference {f.MeanMs:0.0} ms (p99 {f.P99Ms:0.0}); " +
+                $"battle {battle.GetProperty("meanMs").GetDouble():0.0} ms (p99 {battle.GetProperty("p99Ms").GetDouble():0.0}), {Optional(near, "maxDrawCalls")} draw calls; reference {f.MeanMs:0.0} ms (p99 {f.P99Ms:0.0}); " +
                 $"ratio {g.MeanMs / f.MeanMs:0.00}x; game frame {stats.GetProperty("frameMeanMs").GetDouble():0.0} ms, present {stats.GetProperty("presentMeanMs").GetDouble():0.0} ms, " +
                 $"alloc {stats.GetProperty("allocBytesPerFrame").GetDouble():0} B/frame, start {Optional(stats, "startMs")} ms, gen2 in levels {Optional(stats, "gcGen2InLevels")}"));
         }

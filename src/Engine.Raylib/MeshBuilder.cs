@@ -12,13 +12,15 @@ public sealed class MeshData
     public readonly List<Engine.Color> Colors = new();
     /// <summary>Per-vertex glow and shine added to the draw's own, or empty for none; the blob shadow keeps its fade here.</summary>
     public readonly List<Vector2> Surfaces = new();
+    /// <summary>Per-vertex share of the instance's tint in the colour (0 keeps the vertex's own), or empty for none.</summary>
+    public readonly List<float> Tints = new();
 
     public int VertexCount => Positions.Count;
 
     /// <summary>Empties the mesh, keeping its room for the next one.</summary>
     public void Clear()
     {
-        Positions.Clear(); Normals.Clear(); Indices.Clear(); Colors.Clear(); Surfaces.Clear();
+        Positions.Clear(); Normals.Clear(); Indices.Clear(); Colors.Clear(); Surfaces.Clear(); Tints.Clear();
     }
 
     public int TriangleCount => Indices.Count / 3;
@@ -44,7 +46,7 @@ public sealed class MeshData
     public void AddQuad(int a, int b, int c, int d) { AddTriangle(a, b, c); AddTriangle(a, c, d); }
 
     /// <summary>
-    /// Merges vertices that agree in everything (place, normal, colour, glow and shine): the seams and poles
+    /// Merges vertices that agree in everything (place, normal, colour, tint, glow and shine): the seams and poles
     /// of round shapes and the edges where a rounded box's faces meet. The look is the same, but each such
     /// vertex is then shaded once instead of up to a dozen times, which a software renderer pays per vertex.
     /// </summary>
@@ -53,7 +55,7 @@ public sealed class MeshData
         var map = new int[VertexCount];
         WeldMap(map);
         var welded = new MeshData();
-        bool coloured = Colors.Count == VertexCount, surfaced = Surfaces.Count == VertexCount;
+        bool coloured = Colors.Count == VertexCount, surfaced = Surfaces.Count == VertexCount, tinted = Tints.Count == VertexCount;
         for (int i = 0; i < VertexCount; i++)
         {
             if (map[i] != welded.VertexCount) continue; // a twin of one already kept
@@ -61,12 +63,13 @@ public sealed class MeshData
             welded.Normals.Add(Normals[i]);
             if (coloured) welded.Colors.Add(Colors[i]);
             if (surfaced) welded.Surfaces.Add(Surfaces[i]);
+            if (tinted) welded.Tints.Add(Tints[i]);
         }
         foreach (var index in Indices) welded.Indices.Add((ushort)map[index]);
         return welded;
     }
 
-    [ThreadStatic] private static Dictionary<(Vector3, Vector3, Engine.Color, Vector2), int>? _weldSeen;
+    [ThreadStatic] private static Dictionary<(Vector3, Vector3, Engine.Color, Vector2, float), int>? _weldSeen;
 
     /// <summary>
     /// Sets <c>map[i]</c> to the index vertex i takes once twins are merged, new indices given in the order
@@ -76,10 +79,10 @@ public sealed class MeshData
     {
         var seen = _weldSeen ??= new();
         seen.Clear();
-        bool coloured = Colors.Count == VertexCount, surfaced = Surfaces.Count == VertexCount;
+        bool coloured = Colors.Count == VertexCount, surfaced = Surfaces.Count == VertexCount, tinted = Tints.Count == VertexCount;
         for (int i = 0; i < VertexCount; i++)
         {
-            var key = (Snap(Positions[i]), Snap(Normals[i]), coloured ? Colors[i] : default, surfaced ? Surfaces[i] : default);
+            var key = (Snap(Positions[i]), Snap(Normals[i]), coloured ? Colors[i] : default, surfaced ? Surfaces[i] : default, tinted ? Tints[i] : 0);
             if (!seen.TryGetValue(key, out var to)) seen.Add(key, to = seen.Count);
             map[i] = to;
         }
@@ -315,8 +318,8 @@ public static class MeshBuilder
     };
 
     /// <summary>
-    /// Bakes a model's parts into one mesh in the model's space, each part's colour in its vertices and its
-    /// glow and shine in <see cref="MeshData.Surfaces"/>. Small round parts (eyes, hands) get fewer facets:
+    /// Bakes a model's parts into one mesh in the model's space, each part's colour and tint in its vertices and
+    /// its glow and shine in <see cref="MeshData.Surfaces"/>. Small round parts (eyes, hands) get fewer facets:
     /// at a soldier's size on screen more would not show, and every vertex costs on a software renderer.
     /// Given the model's size on screen (<paramref name="pixels"/> across its largest side), each part gets
     /// only the facets it needs at its share of that.
@@ -335,7 +338,7 @@ public static class MeshBuilder
             indices += shape.Indices.Count;
         }
         m.Positions.EnsureCapacity(vertices); m.Normals.EnsureCapacity(vertices);
-        m.Colors.EnsureCapacity(vertices); m.Surfaces.EnsureCapacity(vertices);
+        m.Colors.EnsureCapacity(vertices); m.Surfaces.EnsureCapacity(vertices); m.Tints.EnsureCapacity(vertices);
         m.Indices.EnsureCapacity(indices);
         foreach (var part in model.Parts)
         {
@@ -354,6 +357,7 @@ public static class MeshBuilder
                 m.Normals.Add(Vector3.Normalize(Vector3.TransformNormal(shape.Normals[i], normalMatrix)));
                 m.Colors.Add(part.Material.Color);
                 m.Surfaces.Add(surface);
+                m.Tints.Add(Math.Clamp(part.Tint, 0f, 1f));
             }
             for (int i = 0; i < shape.Indices.Count; i += 3)
             {

@@ -186,6 +186,9 @@ internal sealed unsafe class MeshLibrary : IDisposable
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        bool tinted = data.Tints.Count == data.VertexCount && data.Tints.Exists(static t => t != 0);
+        // The second texture coordinates carry the share of the instance's tint, only where a mesh has any.
+        if (tinted) mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(data.Indices.Count * sizeof(ushort)));
         bool coloured = data.Colors.Count == data.VertexCount, surfaced = data.Surfaces.Count == data.VertexCount;
         for (int v = 0, i = 0; v < data.VertexCount; v++)
@@ -199,6 +202,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
             var s = surfaced ? data.Surfaces[v] : Vector2.Zero;
             mesh.TexCoords[i * 2] = s.X; mesh.TexCoords[i * 2 + 1] = s.Y;
             var c = coloured ? data.Colors[v] : Engine.Color.White;
+            if (tinted) { mesh.TexCoords2[i * 2] = data.Tints[v]; mesh.TexCoords2[i * 2 + 1] = 0; }
             mesh.Colors[i * 4] = Byte(c.R); mesh.Colors[i * 4 + 1] = Byte(c.G); mesh.Colors[i * 4 + 2] = Byte(c.B); mesh.Colors[i * 4 + 3] = Byte(c.A);
             i++;
         }

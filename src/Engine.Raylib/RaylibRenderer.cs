@@ -15,10 +15,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Shader _flatShader;
     private readonly Raylib_cs.Material _flatMaterial;
     private readonly int _locFlatViewProj, _locFlatColor, _locFlatSoft;
-    private readonly Batch _blobs = new(default);
-    private readonly Dictionary<BatchKey, Batch> _batches = new();
-    private readonly List<Batch> _batchList = new();
+    private readonly Batch _blobs = new();
+    private readonly Dictionary<BatchKey, SurfaceBatch> _batches = new();
+    private readonly List<SurfaceBatch> _batchList = new();
     private Batch[] _shadowBatches = [];
+    // Every instance of the frame's lit draws, in draw order, uploaded at once into one buffer.
+    private Instance[] _instances = new Instance[256];
+    private uint _instanceBuffer;
+    private int _instanceBufferRoom;
     private readonly Matrix4x4[] _viewProjRows = new Matrix4x4[1];
 
     public RaylibRenderer(FontSet font)
@@ -117,6 +121,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetUpView(cam, world.Screen.Height, view * proj);
         Gather(world, reg.SunDirection);
         GatherParticles(world, cam);
+        UploadInstances();
         // Opaque first, then shadows, then see-through surfaces, the last two without depth writes.
         DrawBatches(transparent: false, mirroredView);
         if (Shadows) DrawShadows();
@@ -145,8 +150,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private sealed class LitProgram
     {
         public readonly Shader Shader;
-        public Raylib_cs.Material Material;
-        private readonly int _viewProj, _toSun, _sunColor, _sky, _ground, _viewPos, _emission, _gloss, _viewTerms;
+        private readonly int _viewProj, _toSun, _sunColor, _sky, _ground, _viewPos;
 
         public LitProgram(Shader shader)
         {
@@ -157,11 +161,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _sky = Raylib.GetShaderLocation(shader, "skyColor");
             _ground = Raylib.GetShaderLocation(shader, "groundColor");
             _viewPos = Raylib.GetShaderLocation(shader, "viewPosition");
-            _emission = Raylib.GetShaderLocation(shader, "emission");
-            _gloss = Raylib.GetShaderLocation(shader, "gloss");
-            _viewTerms = Raylib.GetShaderLocation(shader, "viewTerms");
-            Material = Raylib.LoadMaterialDefault();
-            Material.Shader = shader;
         }
 
         public void SetView(Matrix4x4[] viewProjRows, RenderRegistry reg, Vector3 eye)
@@ -176,33 +175,83 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             SetVec3(_viewPos, eye);
         }
 
-        public void SetSurface(float emission, float gloss, float viewTerms)
-        {
-            if (_viewTerms >= 0) Raylib.SetShaderValue(Shader, _viewTerms, viewTerms, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(Shader, _gloss, gloss, ShaderUniformDataType.Float);
-        }
-
         private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
         private static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
+    }
+
+    // Copies every batch's instances into one buffer, each batch's in a run of its own, and uploads it once:
+    // raylib's own instanced draw would make, fill and free a buffer for every draw.
+    private void UploadInstances()
+    {
+        int total = 0;
+        foreach (var b in _batchList) { b.First = total; total += b.Count; }
+        if (total == 0) return;
+        if (_instances.Length < total) Array.Resize(ref _instances, Math.Max(total, _instances.Length * 2));
+        foreach (var b in _batchList) Array.Copy(b.Items, 0, _instances, b.First, b.Count);
+        int bytes = total * sizeof(Instance);
+        fixed (Instance* data = _instances)
+        {
+            if (bytes > _instanceBufferRoom)
+            {
+                if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+                _instanceBufferRoom = _instances.Length * sizeof(Instance);
+                _instanceBuffer = Rlgl.LoadVertexBuffer(data, _instanceBufferRoom, true);
+            }
+            else Rlgl.UpdateVertexBuffer(_instanceBuffer, data, bytes, 0);
+        }
     }
 
     private void DrawBatches(bool transparent, bool mirroredView)
     {
         // Newest kinds first: the ground and tracks, made first, come last, so that the depth test spares
         // the shading of what the figures and boxes already cover.
+        LitProgram? bound = null;
         for (int i = _batchList.Count - 1; i >= 0; i--)
         {
             var b = _batchList[i];
             if (b.Count == 0 || b.Key.Transparent != transparent) continue;
             var program = b.Key.Lighting == Lighting.PerPixel ? _lit : _matte;
-            program.SetSurface(b.Key.Emission, b.Key.Gloss, b.Key.Lighting == Lighting.PerVertexNoView ? 0 : 1);
+            if (program != bound)
+            {
+                Rlgl.EnableShader(program.Shader.Id);
+                bound = program;
+            }
             if (b.Key.Mirrored) Rlgl.SetCullFace(mirroredView ? 1 : 0);
-            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes[b.Key.Mesh], program.Material, m, b.Count);
+            DrawInstanced(_meshes[b.Key.Mesh], b.First, b.Count);
             if (b.Key.Mirrored) Rlgl.SetCullFace(mirroredView ? 0 : 1);
             LastDrawCalls++;
         }
+        if (bound == null) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
     }
+
+    // One instanced draw of a mesh whose instances sit from `first` on in the frame's instance buffer.
+    private void DrawInstanced(in Mesh mesh, int first, int count)
+    {
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) throw new InvalidOperationException("Instanced meshes need vertex array objects.");
+        Rlgl.EnableVertexBuffer(_instanceBuffer);
+        int stride = sizeof(Instance), at = first * stride;
+        for (uint column = 0; column < 4; column++)
+            Attribute(Shaders.InstanceTransformAt + column, 4, stride, at + (int)column * 16);
+        Attribute(Shaders.InstanceTintAt, 4, stride, at + 64);
+        Attribute(Shaders.InstanceSurfaceAt, 4, stride, at + 80);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        // Other programs draw this mesh through raylib, which leaves attributes it does not know alone: these
+        // two would read on past this run.
+        Rlgl.DisableVertexAttribute(Shaders.InstanceTintAt);
+        Rlgl.DisableVertexAttribute(Shaders.InstanceSurfaceAt);
+    }
+
+    private static void Attribute(uint index, int size, int stride, int offset)
+    {
+        Rlgl.EnableVertexAttribute(index);
+        Rlgl.SetVertexAttribute(index, size, GL_FLOAT, false, stride, offset);
+        Rlgl.SetVertexAttributeDivisor(index, 1);
+    }
+
+    private const int GL_FLOAT = 0x1406;
 
     private void DrawShadows()
     {
@@ -246,13 +295,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     foreach (var part in model.Parts)
                     {
                         var pm = part.Material;
-                        Add(MeshLibrary.IndexOf(part.Primitive, part.Roundness), part.Transform * m, pm.Emission, pm.Gloss, mr.Shows(pm.Color), false, shadows, flatten);
+                        Add(MeshLibrary.IndexOf(part.Primitive, part.Roundness), part.Transform * m, pm.Emission, pm.Gloss, mr.Shows(part), default, false, shadows, flatten);
                     }
-                else Add(_meshes.IndexOf(model), m, mat.Emission, mat.Gloss, c, mr.CastShadow, shadows, flatten);
+                else Add(_meshes.IndexOf(model), m, mat.Emission, mat.Gloss, c, mr.Tint, mr.CastShadow, shadows, flatten);
                 continue;
             }
             if (mr.Overlay.A > 0) c = mr.Shows(Engine.Color.White);
-            Add(MeshLibrary.IndexOf(mr.Primitive, mr.Roundness), m, mat.Emission, mat.Gloss, c, mr.CastShadow && mr.Primitive != Primitive.Plane, shadows, flatten);
+            Add(MeshLibrary.IndexOf(mr.Primitive, mr.Roundness), m, mat.Emission, mat.Gloss, c, default, mr.CastShadow && mr.Primitive != Primitive.Plane, shadows, flatten);
         }
 
         _blobs.Count = 0;
@@ -319,7 +368,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
-    private void Add(int mesh, Matrix4x4 m, float emission, float gloss, Engine.Color c, bool castShadow, bool shadows, in Matrix4x4 flatten)
+    private void Add(int mesh, Matrix4x4 m, float emission, float gloss, Engine.Color c, Engine.Color tint, bool castShadow, bool shadows, in Matrix4x4 flatten)
     {
         float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
         if (MathF.Abs(det) < 1e-12f) return; // scaled to nothing
@@ -333,15 +382,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (shadows && castShadow && c.A > 0.5f && m.M42 > ShadowPlaneY - 0.01f)
         {
             if (mesh >= _shadowBatches.Length) Array.Resize(ref _shadowBatches, _meshes.Count);
-            var sb = _shadowBatches[mesh] ??= new Batch(default);
+            var sb = _shadowBatches[mesh] ??= new Batch();
             // A mirrored mesh flattens with flipped winding; culling would then keep the wrong half.
             if (det > 0) sb.Add(m * flatten);
         }
         // A model's origin may sit anywhere inside it: the ball is as wide as its whole extent around that.
         if (!Visible(at, size * 1.74f)) return;
-        var key = new BatchKey(mesh, emission, gloss, c.A < 0.999f, det < 0, LightingFor(mesh, gloss, pixels));
-        m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = c.A;
-        BatchFor(key).Add(m);
+        var lighting = LightingFor(mesh, gloss, pixels);
+        var key = new BatchKey(mesh, c.A < 0.999f, det < 0, lighting == Lighting.PerPixel ? Lighting.PerPixel : Lighting.PerVertex);
+        BatchFor(key).Add(new Instance(m, c, tint, emission, gloss, lighting != Lighting.PerVertexNoView));
     }
 
     /// <summary>Flattens points onto the plane y = h along the light direction (row-vector convention).</summary>
@@ -351,11 +400,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         0, 0, 1, 0,
         d.X * h / d.Y, h, d.Z * h / d.Y, 1);
 
-    private Batch BatchFor(BatchKey key)
+    private SurfaceBatch BatchFor(BatchKey key)
     {
         if (!_batches.TryGetValue(key, out var b))
         {
-            b = new Batch(key);
+            b = new SurfaceBatch(key);
             _batches.Add(key, b);
             _batchList.Add(b);
         }
@@ -364,6 +413,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Particles glow a little so sparks and puffs read against lit surfaces.</summary>
     public float ParticleEmission { get; set; } = 0.35f;
+    private const float ParticleGloss = 0.2f;
 
     // Every live particle becomes one instance of its system's primitive (or of a camera-facing quad).
     private void GatherParticles(World world, Camera cam)
@@ -381,7 +431,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             int mesh = quad ? (int)Primitive.Plane : MeshLibrary.IndexOf(ps.Primitive, 0.2f);
             int batchMesh = -1;
             bool batchTransparent = false;
-            Batch? batch = null;
+            SurfaceBatch? batch = null;
             foreach (ref readonly var p in particles)
             {
                 var c = p.Color;
@@ -401,17 +451,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 {
                     m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromAxisAngle(TumbleAxis(p.RandomSeed), angle) * Matrix4x4.CreateTranslation(p.Position);
                 }
-                m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = c.A;
                 bool transparent = c.A < 0.999f;
                 // A particle is a few pixels across: a coarse level looks the same there at a fraction of the vertices.
                 int detail = _meshes.Detail(mesh, PixelsAcross(p.Position, p.Size));
                 if (batch == null || detail != batchMesh || transparent != batchTransparent)
                 {
-                    batch = BatchFor(new BatchKey(detail, ParticleEmission, 0.2f, transparent, false, LightingFor(detail, 0.2f, 0)));
+                    batch = BatchFor(new BatchKey(detail, transparent, false, LightingFor(detail, ParticleGloss, 0) == Lighting.PerPixel ? Lighting.PerPixel : Lighting.PerVertex));
                     batchMesh = detail;
                     batchTransparent = transparent;
                 }
-                batch.Add(m);
+                batch.Add(new Instance(m, c, default, ParticleEmission, ParticleGloss, viewTerms: true));
             }
         }
     }
@@ -546,6 +595,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
         _meshes.Dispose();
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_matte.Shader);
@@ -554,11 +604,50 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private enum Lighting : byte { PerPixel, PerVertex, PerVertexNoView }
 
-    private readonly record struct BatchKey(int Mesh, float Emission, float Gloss, bool Transparent, bool Mirrored, Lighting Lighting);
+    // Glow and shine travel with each instance, so surfaces of every look share a mesh's draw; so does whether
+    // a matte surface keeps its view terms, so only the program (per pixel or per vertex) splits a mesh's draw.
+    private readonly record struct BatchKey(int Mesh, bool Transparent, bool Mirrored, Lighting Lighting);
 
-    private sealed class Batch(BatchKey key)
+    /// <summary>
+    /// What the lit programs read per instance: the transform with the colour in its last column (see
+    /// <see cref="Shaders"/>), the tint, the glow and shine, and whether a surface lit per vertex keeps
+    /// the highlight and rim.
+    /// </summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    internal readonly struct Instance
+    {
+        /// <summary>The transform, transposed.</summary>
+        public readonly Matrix4x4 Transform;
+        public readonly Vector4 Tint;
+        public readonly Vector4 Surface;
+
+        public Instance(Matrix4x4 transform, Engine.Color color, Engine.Color tint, float emission, float gloss, bool viewTerms)
+        {
+            transform.M14 = color.R; transform.M24 = color.G; transform.M34 = color.B; transform.M44 = color.A;
+            // Column by column, as raylib hands its own instance matrices to the attribute.
+            Transform = Matrix4x4.Transpose(transform);
+            Tint = new Vector4(tint.R, tint.G, tint.B, 0);
+            Surface = new Vector4(emission, gloss, viewTerms ? 1 : 0, 0);
+        }
+
+        public Engine.Color Color => new(Transform.M41, Transform.M42, Transform.M43, Transform.M44);
+    }
+
+    private sealed class SurfaceBatch(BatchKey key)
     {
         public readonly BatchKey Key = key;
+        public Instance[] Items = new Instance[16];
+        public int Count, First;
+
+        public void Add(in Instance instance)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = instance;
+        }
+    }
+
+    private sealed class Batch
+    {
         public Matrix4x4[] Items = new Matrix4x4[16];
         public int Count;
 

@@ -5,6 +5,10 @@ internal static class Shaders
 {
     // Instance matrices arrive untransposed from System.Numerics (row vectors: p * M). Their last column,
     // always (0, 0, 0, 1) for an affine transform, carries the instance colour instead (alpha in the corner).
+    // Beside it each instance brings its tint (what a model's tinted vertices take, by the share in their
+    // second texture coordinate) and its glow and shine, so one draw holds surfaces of every look. The
+    // instance attributes sit at fixed places, the same in every program that draws a mesh, so the state a
+    // mesh's vertex array keeps from one program never lands on another's vertex data.
     // The view-projection comes as four vec4 rows rather than a mat4, so raylib's own matrix uploads can
     // never land on it.
     private const string LitVertexTemplate = """
@@ -12,8 +16,9 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec2 vertexTexCoord;      // the vertex's own glow and shine
+        in vec2 vertexTexCoord2;     // its share of the tint
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        INSTANCE
 
         uniform vec4 viewProjRows[4];
         LIGHT_UNIFORMS
@@ -26,7 +31,9 @@ internal static class Shaders
         void main()
         {
             mat4 m = instanceTransform;
-            vec4 base = m[3] * vertexColor;
+            COLOR
+            float emission = instanceSurface.x;
+            float gloss = instanceSurface.y;
             vec2 surface = vertexTexCoord;
             m[3] = vec4(0.0, 0.0, 0.0, 1.0);
             vec4 world = vec4(vertexPosition, 1.0) * m;
@@ -50,19 +57,22 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        INSTANCE
 
         uniform vec4 viewProjRows[4];
         LIGHT_UNIFORMS
-        uniform float viewTerms;     // 0 leaves out the highlight and the rim
 
         out vec4 fragColor;
 
         void main()
         {
             mat4 m = instanceTransform;
-            vec4 base = m[3] * vertexColor;
+            COLOR
+            float emission = instanceSurface.x;
+            float gloss = instanceSurface.y;
+            float viewTerms = instanceSurface.z;   // 0 leaves out the highlight and the rim
             m[3] = vec4(0.0, 0.0, 0.0, 1.0);
             vec4 world = vec4(vertexPosition, 1.0) * m;
             NORMAL
@@ -87,7 +97,7 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform vec4 viewProjRows[4];
         out float fade;
 
@@ -181,20 +191,35 @@ internal static class Shaders
         uniform vec3 skyColor;       // ambient from above
         uniform vec3 groundColor;    // ambient from below
         uniform vec3 viewPosition;
-        uniform float emission;      // added to each vertex's own
-        uniform float gloss;
         """;
 
     private static readonly string LightSource = Light
         .Replace("HIGHLIGHT_FALLOFF_AT_0", Highlight.FalloffAt0.ToString("R", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
         .Replace("HIGHLIGHT_FALLOFF_PER_SHINE", Highlight.FalloffPerShine.ToString("R", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
-    // LIGHT_UNIFORMS and HIGHLIGHT first: they hold the word LIGHT.
-    public static readonly string LitVertex = LitVertexTemplate.Replace("LIGHT_UNIFORMS", LightUniforms, StringComparison.Ordinal)
-        .Replace("NORMAL", Normal, StringComparison.Ordinal).Replace("LIGHT", LightSource, StringComparison.Ordinal);
-    public static readonly string LitFragment = LitFragmentTemplate.Replace("HIGHLIGHT", HighlightTerm, StringComparison.Ordinal);
-    public static readonly string MatteVertex = MatteVertexTemplate.Replace("LIGHT_UNIFORMS", LightUniforms, StringComparison.Ordinal)
+    /// <summary>Where the instance attributes sit in every program that draws a mesh (the matrix takes four).</summary>
+    public const int InstanceTransformAt = 10, InstanceTintAt = 14, InstanceSurfaceAt = 15;
+
+    private const string Instance = """
+        layout(location = 10) in mat4 instanceTransform;
+        layout(location = 14) in vec4 instanceTint;      // rgb: what tinted vertices take
+        layout(location = 15) in vec4 instanceSurface;   // x: glow, y: shine, added to each vertex's own; z: 1 for the view terms
+        """;
+
+    private const string TintedColor = """
+        vec4 base = vec4(mix(vertexColor.rgb, instanceTint.rgb, vertexTexCoord2.x), vertexColor.a) * m[3];
+        """;
+
+    private static string Instanced(string template) => template
+        .Replace("INSTANCE", Instance, StringComparison.Ordinal)
+        .Replace("COLOR", TintedColor, StringComparison.Ordinal)
         .Replace("NORMAL", Normal, StringComparison.Ordinal)
+        .Replace("LIGHT_UNIFORMS", LightUniforms, StringComparison.Ordinal);
+
+    // HIGHLIGHT before LIGHT: it holds the word.
+    public static readonly string LitVertex = Instanced(LitVertexTemplate).Replace("LIGHT", LightSource, StringComparison.Ordinal);
+    public static readonly string LitFragment = LitFragmentTemplate.Replace("HIGHLIGHT", HighlightTerm, StringComparison.Ordinal);
+    public static readonly string MatteVertex = Instanced(MatteVertexTemplate)
         .Replace("HIGHLIGHT", HighlightTerm, StringComparison.Ordinal)
         .Replace("LIGHT", LightSource.Replace("surface.", "vertexTexCoord.", StringComparison.Ordinal), StringComparison.Ordinal);
 }

@@ -5,7 +5,7 @@ namespace Fennoch.Desktop;
 /// <summary>
 /// The frames played inside a level, apart from menu frames, with the living units of each: their mean and
 /// p99, the peak number of units, and the same figures over the frames near that peak (at least nine tenths
-/// of it), which is where a battle costs most.
+/// of it), which is where a battle costs most, with the most draw calls a frame there took.
 /// </summary>
 public sealed class BattleStats
 {
@@ -14,13 +14,15 @@ public sealed class BattleStats
     // One histogram per number of living units seen, so a run of any length keeps the same memory.
     private readonly Histogram _all = new();
     private readonly Dictionary<int, Histogram> _byUnits = new();
+    private readonly Dictionary<int, int> _drawCallsByUnits = new();
     private int _peak;
 
     public long Count => _all.Count;
     public int PeakUnits => _peak;
 
-    public void Add(double frameSeconds, int livingUnits)
+    public void Add(double frameSeconds, int livingUnits, int drawCalls = 0)
     {
+        if (drawCalls > _drawCallsByUnits.GetValueOrDefault(livingUnits)) _drawCallsByUnits[livingUnits] = drawCalls;
         _all.Add(frameSeconds);
         if (!_byUnits.TryGetValue(livingUnits, out var h)) _byUnits.Add(livingUnits, h = new Histogram());
         h.Add(frameSeconds);
@@ -34,11 +36,17 @@ public sealed class BattleStats
         FrameStats.WriteMeanAndP99(w, "", _all);
         w.WriteNumber("peakUnits", _peak);
         var near = new Histogram();
+        int drawCalls = 0;
         foreach (var (units, h) in _byUnits)
-            if (units >= NEAR_PEAK * _peak) near.Merge(h);
+            if (units >= NEAR_PEAK * _peak)
+            {
+                near.Merge(h);
+                drawCalls = Math.Max(drawCalls, _drawCallsByUnits.GetValueOrDefault(units));
+            }
         w.WriteStartObject("nearPeak");
         w.WriteNumber("frames", near.Count);
         FrameStats.WriteMeanAndP99(w, "", near);
+        w.WriteNumber("maxDrawCalls", drawCalls);
         w.WriteEndObject();
         w.WriteEndObject();
     }

@@ -45,9 +45,9 @@ public sealed class FrameStats
     }
 
     /// <summary>Notes that the frame just recorded was played inside a level with this many living units.</summary>
-    public void AddBattle(double frameSeconds, int livingUnits, int gen2Collections)
+    public void AddBattle(double frameSeconds, int livingUnits, int gen2Collections, int drawCalls = 0)
     {
-        Battle.Add(frameSeconds, livingUnits);
+        Battle.Add(frameSeconds, livingUnits, drawCalls);
         _gen2InLevels += gen2Collections;
     }
 

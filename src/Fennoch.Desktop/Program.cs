@@ -285,7 +285,8 @@ internal sealed class Session : IDisposable
         if (Stats != null) _gen2Before = GC.CollectionCount(2);
     }
 
-    public void RecordStats(long startTimestamp, long allocatedBefore, double presentSeconds = 0)
+    /// <param name="drawCalls">The draw calls the frame took (none headless).</param>
+    public void RecordStats(long startTimestamp, long allocatedBefore, double presentSeconds = 0, int drawCalls = 0)
     {
         if (Stats == null) return;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
@@ -293,7 +294,7 @@ internal sealed class Session : IDisposable
         if (Stats.Count == 0) Stats.StartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Stats.Add(elapsed, World.LastUpdateSeconds, World.LastRenderSeconds, presentSeconds, allocated);
         _levelHost ??= World.FindObjectOfType<Velm.Fennoch.LevelHost>();
-        if (_levelHost is { InLevel: true } host) Stats.AddBattle(elapsed, host.LivingUnits, GC.CollectionCount(2) - _gen2Before);
+        if (_levelHost is { InLevel: true } host) Stats.AddBattle(elapsed, host.LivingUnits, GC.CollectionCount(2) - _gen2Before, drawCalls);
     }
 
     public void PrintStats()

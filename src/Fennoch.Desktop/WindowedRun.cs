@@ -89,7 +89,7 @@ internal static class WindowedRun
             }
             long p0 = Stopwatch.GetTimestamp();
             host.EndFrame(world);
-            session.RecordStats(t0, a0, Stopwatch.GetElapsedTime(p0).TotalSeconds);
+            session.RecordStats(t0, a0, Stopwatch.GetElapsedTime(p0).TotalSeconds, host.Renderer.LastDrawCalls);
             if (stop) break;
             // Input that arrives now is polled with the next frame's presentation, so a click during the
             // wait lands wholly between two frames.

@@ -71,6 +71,21 @@ public class MeshBuilderTests
         else Assert.True(welded.VertexCount < mesh.VertexCount, $"{name}: {welded.VertexCount} of {mesh.VertexCount} vertices left");
     }
 
+    // Twins are merged only when they agree in all they carry: a tinted corner and an untinted one stay apart.
+    [Fact]
+    public void Welding_keeps_vertices_apart_that_differ_only_in_tint()
+    {
+        var model = new ModelBuilder("two")
+            .Add(Primitive.Box, Vector3.One, Engine.Material.Of(Color.White), Vector3.Zero)
+            .Add(Primitive.Box, Vector3.One, Engine.Material.Of(Color.White), Vector3.Zero, tint: 1)
+            .Build();
+        var baked = MeshBuilder.Bake(model);
+        var welded = baked.Welded();
+
+        Assert.Equal(baked.VertexCount, welded.VertexCount);
+        Assert.Equal(baked.VertexCount / 2, welded.Tints.Count(t => t == 1));
+    }
+
     [Fact]
     public void Rounded_box_is_flat_in_the_middle_of_each_face_and_smooth_across_its_edges()
     {
@@ -141,13 +156,13 @@ public class MeshBuilderTests
     [InlineData(20f, false)]
     [InlineData(float.PositiveInfinity, true)]
     [InlineData(20f, true)]
-    public void A_baked_model_holds_each_part_in_place_in_its_own_colour_shine_and_glow_facing_outwards(float pixels, bool reused)
+    public void A_baked_model_holds_each_part_in_place_in_its_own_colour_tint_shine_and_glow_facing_outwards(float pixels, bool reused)
     {
         var red = new Engine.Material(Color.Hex("#FF0000"), Emission: 0.1f, Gloss: 0.9f);
         var blue = new Engine.Material(Color.Hex("#0000FF"), Gloss: 0.3f);
         var model = new ModelBuilder("test")
             .Add(Primitive.Box, new Vector3(2, 1, 1), red, new Vector3(0, 3, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2))
-            .Add(Primitive.Sphere, new Vector3(-0.1f, 0.1f, 0.1f), blue, new Vector3(5, 0, 0)) // mirrored, and small
+            .Add(Primitive.Sphere, new Vector3(-0.1f, 0.1f, 0.1f), blue, new Vector3(5, 0, 0), tint: 0.45f) // mirrored, small and tinted
             .Build();
 
         MeshData? into = null;
@@ -167,6 +182,7 @@ public class MeshBuilderTests
         Assert.True(mesh.VertexCount - boxVertices < MeshBuilder.Build(Primitive.Sphere).VertexCount / 2, "a small sphere gets fewer facets");
         Assert.Equal(mesh.VertexCount, mesh.Colors.Count);
         Assert.Equal(mesh.VertexCount, mesh.Surfaces.Count);
+        Assert.Equal(mesh.VertexCount, mesh.Tints.Count);
         for (int i = 0; i < mesh.VertexCount; i++)
         {
             bool box = i < boxVertices;
@@ -176,6 +192,7 @@ public class MeshBuilderTests
             else Assert.True(Vector3.Distance(p, new Vector3(5, 0, 0)) < 0.05f + 1e-4f, $"sphere vertex {p}");
             Assert.Equal(box ? red.Color : blue.Color, mesh.Colors[i]);
             Assert.Equal(box ? new Vector2(0.1f, 0.9f) : new Vector2(0, 0.3f), mesh.Surfaces[i]);
+            Assert.Equal(box ? 0 : 0.45f, mesh.Tints[i]);
         }
         for (int t = 0; t < mesh.Indices.Count; t += 3)
         {

@@ -68,5 +68,11 @@ public class PlayInWindowTests
         Assert.Equal(1, level.GetProperty("level").GetInt32());
         Assert.Equal("won", level.GetProperty("result").GetString());
         Assert.True(level.GetProperty("gateHealth").GetDouble() > 0, "a won level leaves the gate standing");
+
+        // A draw per mesh and lighting program, whatever the surfaces' glow and shine and the soldiers' colours:
+        // drawn per surface and per colour, the peak took 124.
+        using var json = JsonDocument.Parse(r.StdOut.Split('\n').Single(l => l.StartsWith('{')));
+        var near = json.RootElement.GetProperty("battle").GetProperty("nearPeak");
+        Assert.InRange(near.GetProperty("maxDrawCalls").GetInt32(), 20, 100);
     }
 }

@@ -17,8 +17,16 @@ public record struct Material(Color Color, float Emission = 0f, float Gloss = 0.
     public static Material Of(Color c) => new(c);
 }
 
-/// <summary>One piece of a <see cref="Model"/>: a primitive of unit size placed by its transform, in its own look.</summary>
-public readonly record struct ModelPart(Primitive Primitive, Matrix4x4 Transform, Material Material, float Roundness = 0.2f);
+/// <summary>
+/// One piece of a <see cref="Model"/>: a primitive of unit size placed by its transform, in its own look.
+/// <paramref name="Tint"/> is how far its colour gives way to the renderer's <see cref="MeshRenderer.Tint"/>
+/// (0 keeps its own, 1 takes the tint; beyond those it is clamped), so one model serves every colour of a figure.
+/// </summary>
+public readonly record struct ModelPart(Primitive Primitive, Matrix4x4 Transform, Material Material, float Roundness = 0.2f, float Tint = 0f)
+{
+    /// <summary>The part's colour under a renderer tinted <paramref name="tint"/>.</summary>
+    public Color ColorUnder(Color tint) => Tint <= 0 ? Material.Color : Color.Lerp(Material.Color, tint, Tint) with { A = Material.Color.A };
+}
 
 /// <summary>
 /// Rigid parts that always move together, which a backend bakes once into one mesh with the parts' colours,
@@ -46,11 +54,14 @@ public sealed class ModelBuilder(string name)
 {
     private readonly List<ModelPart> _parts = new();
 
-    /// <summary>Adds a primitive of <paramref name="size"/>, turned by <paramref name="rotation"/> and placed at <paramref name="position"/>.</summary>
-    public ModelBuilder Add(Primitive primitive, Vector3 size, Material material, Vector3 position, Quaternion? rotation = null, float roundness = 0.2f)
+    /// <summary>
+    /// Adds a primitive of <paramref name="size"/>, turned by <paramref name="rotation"/> and placed at <paramref name="position"/>;
+    /// <paramref name="tint"/> is how far its colour gives way to the renderer's tint.
+    /// </summary>
+    public ModelBuilder Add(Primitive primitive, Vector3 size, Material material, Vector3 position, Quaternion? rotation = null, float roundness = 0.2f, float tint = 0f)
     {
         var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position);
-        _parts.Add(new ModelPart(primitive, m, material, roundness));
+        _parts.Add(new ModelPart(primitive, m, material, roundness, tint));
         return this;
     }
 
@@ -85,6 +96,8 @@ public sealed class MeshRenderer : Component
     public Model? Model { get; set; }
     /// <summary>A colour mixed over everything the renderer shows, by its alpha (0: none).</summary>
     public Color Overlay { get; set; } = Color.Clear;
+    /// <summary>The colour a model's tinted parts take, each by its <see cref="ModelPart.Tint"/> (alpha unused).</summary>
+    public Color Tint { get; set; } = Color.White;
     public Material Material { get; set; } = Material.Of(Color.White);
     public Color Color { get => Material.Color; set => Material = Material with { Color = value }; }
     /// <summary>Extra local offset and size of the mesh inside its object.</summary>
@@ -100,6 +113,9 @@ public sealed class MeshRenderer : Component
         var c = own * Color;
         return Overlay.A <= 0 ? c : Color.Lerp(c, Overlay, Overlay.A) with { A = c.A };
     }
+
+    /// <summary>The colour the renderer shows for a part of its model.</summary>
+    public Color Shows(in ModelPart part) => Shows(part.ColorUnder(Tint));
 
     public Matrix4x4 WorldMatrix =>
         Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;

@@ -21,7 +21,7 @@ internal readonly record struct Stillness(Vector3 Position, Quaternion Rotation,
 
     /// <summary>The colour of every surface the unit shows: each part of its models, each plain mesh.</summary>
     public static Color[] Colours(Player unit) => unit.GetComponentsInChildren<MeshRenderer>()
-        .SelectMany(m => m.Model is { } model ? model.Parts.Select(p => m.Shows(p.Material.Color)) : [m.Shows(Color.White)]).ToArray();
+        .SelectMany(m => m.Model is { } model ? model.Parts.Select(p => m.Shows(p)) : [m.Shows(Color.White)]).ToArray();
 
     /// <summary>The colours a frozen unit shows, given its own.</summary>
     public static Color[] Frosted(Color[] own, BoosterTuningData tuning) =>

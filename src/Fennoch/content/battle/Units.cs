@@ -139,61 +139,78 @@ public static partial class BattleContent
 
     private readonly record struct FigureParts(Transform Figure, Transform Pose, Transform Head, Transform Arm);
 
-    /// <summary>The rigid groups of one kind of soldier, each drawn as one mesh: body, head and sword arm.</summary>
-    private sealed record FigureModels(Model Body, Model Head, Model Arm);
+    /// <summary>
+    /// The rigid groups of one kind of soldier, each drawn as one mesh: body, chest symbol, head and sword arm.
+    /// Only the symbol depends on the colour: every other part takes the soldier's colour from its renderer's
+    /// tint, so soldiers of all colours share one mesh (and one draw) per group.
+    /// </summary>
+    private sealed record FigureModels(Model Body, Model Symbol, Model Head, Model Arm);
 
-    // One set per kind and colour, shared by every soldier of it (a model never changes once made).
-    private static readonly Dictionary<(ColorType, int, bool), FigureModels> _models = new();
+    // One set per power and side, one symbol per colour and side, shared by every soldier of them (a model never
+    // changes once made).
+    private static readonly Dictionary<(int, bool), (Model Body, Model Head, Model Arm)> _models = new();
+    private static readonly Dictionary<(ColorType, bool), Model> _symbols = new();
 
-    private static FigureModels ModelsOf(ColorType type, Color colour, int power, bool hero)
+    // A part in the soldier's colour lightened towards white, darkened towards black, or as it is.
+    private static Material Cloth => new(Color.White, Emission: 0.03f, Gloss: 0.45f);
+    private static Material Light => new(Color.White, Gloss: 0.5f);
+    private static Material Dark => new(Color.Black, Gloss: 0.3f);
+    private static float LightTint(bool hero) => hero ? 0.55f : 0.75f;
+    private const float DARK_TINT = 0.45f;
+
+    private static FigureModels ModelsOf(ColorType type, int power, bool hero)
     {
         lock (_models)
         {
-            if (_models.TryGetValue((type, power, hero), out var models)) return models;
-            models = BuildModels(type, colour, power, hero);
-            _models.Add((type, power, hero), models);
-            return models;
+            if (!_models.TryGetValue((power, hero), out var models)) _models.Add((power, hero), models = BuildModels(power, hero));
+            if (!_symbols.TryGetValue((type, hero), out var symbol)) _symbols.Add((type, hero), symbol = BuildSymbol(type, hero));
+            return new FigureModels(models.Body, symbol, models.Head, models.Arm);
         }
     }
 
-    private static FigureModels BuildModels(ColorType type, Color colour, int power, bool hero)
+    private static (Model Body, Model Head, Model Arm) BuildModels(int power, bool hero)
     {
-        string name = hero ? HeroTemplate(type, power) : EnemyTemplate(type, power);
-        var cloth = new Material(colour, Emission: 0.03f, Gloss: 0.45f);
-        var light = new Material(Color.Lerp(colour, Color.White, hero ? 0.45f : 0.25f), Gloss: 0.5f);
+        string name = (hero ? "Hero" : "Enemy") + power;
         var metal = new Material(hero ? Color.Hex("#D8DEE6") : Color.Hex("#7A808A"), Gloss: 0.9f);
-        var dark = new Material(colour * 0.45f, Gloss: 0.3f);
+        float light = LightTint(hero);
 
         var body = new ModelBuilder(name + ".Body")
-            .Add(Primitive.Capsule, new Vector3(BODY_WIDTH, BODY_HEIGHT, BODY_WIDTH * 0.85f), cloth, new Vector3(0, BODY_HEIGHT / 2, 0));
-        ChestSymbol(body, type, new Material(hero ? Color.White : colour * 0.35f, Emission: hero ? 0.1f : 0f, Gloss: 0.3f), cloth);
+            .Add(Primitive.Capsule, new Vector3(BODY_WIDTH, BODY_HEIGHT, BODY_WIDTH * 0.85f), Cloth, new Vector3(0, BODY_HEIGHT / 2, 0), tint: 1);
         if (power >= 1)
         {
             var at = new Vector3(-BODY_WIDTH * 0.58f, BODY_HEIGHT * 0.5f, 0.08f);
             var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
             body.Add(Primitive.Cylinder, new Vector3(0.6f, 0.08f, 0.6f), metal, at, upright)
-                .Add(Primitive.Cylinder, new Vector3(0.32f, 0.12f, 0.32f), cloth, at, upright);
+                .Add(Primitive.Cylinder, new Vector3(0.32f, 0.12f, 0.32f), Cloth, at, upright, tint: 1);
         }
 
         // Eyes show which way the soldier faces.
         var head = new ModelBuilder(name + ".Head")
-            .Add(Primitive.Sphere, new Vector3(HEAD_SIZE), light, Vector3.Zero)
-            .Add(Primitive.Sphere, new Vector3(0.08f), dark, new Vector3(-0.11f, 0.04f, HEAD_SIZE * 0.45f))
-            .Add(Primitive.Sphere, new Vector3(0.08f), dark, new Vector3(0.11f, 0.04f, HEAD_SIZE * 0.45f));
+            .Add(Primitive.Sphere, new Vector3(HEAD_SIZE), Light, Vector3.Zero, tint: light)
+            .Add(Primitive.Sphere, new Vector3(0.08f), Dark, new Vector3(-0.11f, 0.04f, HEAD_SIZE * 0.45f), tint: DARK_TINT)
+            .Add(Primitive.Sphere, new Vector3(0.08f), Dark, new Vector3(0.11f, 0.04f, HEAD_SIZE * 0.45f), tint: DARK_TINT);
         if (power >= 2)
             head.Add(Primitive.Sphere, new Vector3(HEAD_SIZE * 1.08f, HEAD_SIZE * 0.7f, HEAD_SIZE * 1.08f), metal, new Vector3(0, HEAD_SIZE * 0.18f, -0.02f))
-                .Add(Primitive.Cone, new Vector3(0.16f, 0.42f, 0.5f), cloth, new Vector3(0, HEAD_SIZE * 0.62f, -0.05f));
+                .Add(Primitive.Cone, new Vector3(0.16f, 0.42f, 0.5f), Cloth, new Vector3(0, HEAD_SIZE * 0.62f, -0.05f), tint: 1);
 
         var arm = new ModelBuilder(name + ".Arm")
-            .Add(Primitive.Sphere, new Vector3(0.2f), light, new Vector3(0, -0.38f, 0.05f))
+            .Add(Primitive.Sphere, new Vector3(0.2f), Light, new Vector3(0, -0.38f, 0.05f), tint: light)
             .Add(Primitive.Box, new Vector3(0.07f, 0.08f, 0.75f), metal, new Vector3(0, -0.38f, 0.42f))
-            .Add(Primitive.Box, new Vector3(0.26f, 0.06f, 0.06f), dark, new Vector3(0, -0.38f, 0.08f));
-        return new FigureModels(body.Build(), head.Build(), arm.Build());
+            .Add(Primitive.Box, new Vector3(0.26f, 0.06f, 0.06f), Dark, new Vector3(0, -0.38f, 0.08f), tint: DARK_TINT);
+        return (body.Build(), head.Build(), arm.Build());
+    }
+
+    private static Model BuildSymbol(ColorType type, bool hero)
+    {
+        var symbol = new ModelBuilder((hero ? "Hero" : "Enemy") + type + ".Symbol");
+        // A hero's symbol glows white; an enemy's is a deep shade of its colour.
+        ChestSymbol(symbol, type, new Material(hero ? Color.White : Color.Black, Emission: hero ? 0.1f : 0f, Gloss: 0.3f), hero ? 0 : 0.35f);
+        return symbol.Build();
     }
 
     private static FigureParts BuildFigure(World world, Transform parent, ColorType type, Color colour, int power, bool hero)
     {
-        var models = ModelsOf(type, colour, power, hero);
+        var models = ModelsOf(type, power, hero);
         var figure = new SceneObject(world, "Figure", true, null, parent).Transform;
         // One soft shadow for the whole soldier instead of one per part.
         var shadow = figure.SceneObject.AddComponent<BlobShadow>();
@@ -202,45 +219,47 @@ public static partial class BattleContent
         // Soldiers march on the tracks, whose tops (dashes included) stand this high.
         shadow.Ground = TRACK_TOP;
         var pose = new SceneObject(world, "Pose", true, null, figure).Transform;
-        Model(world, pose, "Body", models.Body, Vector3.Zero);
-        var head = Model(world, pose, "Head", models.Head, new Vector3(0, BODY_HEIGHT + HEAD_SIZE * 0.35f, 0));
-        var arm = Model(world, pose, "Arm", models.Arm, new Vector3(BODY_WIDTH * 0.55f, BODY_HEIGHT * 0.72f, 0));
+        Model(world, pose, "Body", models.Body, colour, Vector3.Zero);
+        // The symbol sits on the chest, where its own small mesh is placed and sized on screen.
+        Model(world, pose, "Symbol", models.Symbol, colour, new Vector3(0, BODY_HEIGHT * 0.58f, BODY_WIDTH * 0.42f));
+        var head = Model(world, pose, "Head", models.Head, colour, new Vector3(0, BODY_HEIGHT + HEAD_SIZE * 0.35f, 0));
+        var arm = Model(world, pose, "Arm", models.Arm, colour, new Vector3(BODY_WIDTH * 0.55f, BODY_HEIGHT * 0.72f, 0));
         return new FigureParts(figure, pose, head, arm);
     }
 
-    private static Transform Model(World world, Transform parent, string name, Model model, Vector3 position)
+    private static Transform Model(World world, Transform parent, string name, Model model, Color colour, Vector3 position)
     {
         var obj = new SceneObject(world, name, true, null, parent);
         obj.Transform.LocalPosition = position;
         var mesh = obj.AddComponent<MeshRenderer>();
         mesh.Model = model;
+        mesh.Tint = colour;
         mesh.CastShadow = false;
         return obj.Transform;
     }
 
-    // The colour's symbol on the chest, as on the boxes: dot, diamond, triangle, ring, bar.
-    private static void ChestSymbol(ModelBuilder body, ColorType type, Material ink, Material cloth)
+    // The colour's symbol for the chest, as on the boxes: dot, diamond, triangle, ring, bar.
+    private static void ChestSymbol(ModelBuilder symbol, ColorType type, Material ink, float inkTint)
     {
-        var chest = new Vector3(0, BODY_HEIGHT * 0.58f, BODY_WIDTH * 0.42f);
         const float depth = 0.05f;
         var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         switch (type)
         {
             case ColorType.Yellow:
-                body.Add(Primitive.Sphere, new Vector3(0.24f, 0.24f, depth * 2), ink, chest);
+                symbol.Add(Primitive.Sphere, new Vector3(0.24f, 0.24f, depth * 2), ink, Vector3.Zero, tint: inkTint);
                 break;
             case ColorType.Blue:
-                body.Add(Primitive.Box, new Vector3(0.2f, 0.2f, depth), ink, chest, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4));
+                symbol.Add(Primitive.Box, new Vector3(0.2f, 0.2f, depth), ink, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4), tint: inkTint);
                 break;
             case ColorType.Pink:
-                body.Add(Primitive.Cone, new Vector3(0.3f, 0.28f, depth * 2), ink, chest);
+                symbol.Add(Primitive.Cone, new Vector3(0.3f, 0.28f, depth * 2), ink, Vector3.Zero, tint: inkTint);
                 break;
             case ColorType.Orange:
-                body.Add(Primitive.Cylinder, new Vector3(0.3f, depth, 0.3f), ink, chest, facing)
-                    .Add(Primitive.Cylinder, new Vector3(0.15f, depth, 0.15f), cloth, chest + new Vector3(0, 0, 0.012f), facing);
+                symbol.Add(Primitive.Cylinder, new Vector3(0.3f, depth, 0.3f), ink, Vector3.Zero, facing, tint: inkTint)
+                    .Add(Primitive.Cylinder, new Vector3(0.15f, depth, 0.15f), Cloth, new Vector3(0, 0, 0.012f), facing, tint: 1);
                 break;
             case ColorType.Green:
-                body.Add(Primitive.Box, new Vector3(0.34f, 0.1f, depth), ink, chest);
+                symbol.Add(Primitive.Box, new Vector3(0.34f, 0.1f, depth), ink, Vector3.Zero, tint: inkTint);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(type), type, "No symbol for this colour.");
