@@ -20,9 +20,10 @@ public static class Program
           battle [--runs N] [--msaa N] [--size WxH]
                                                 the windowed battle of level 1 against the bare raylib loop at the
                                                 same unit count, runs alternating (default 3); prints the ratio
-          save [--commits N] [--dir D]          the preference store's commit as a windowed run makes it, every frame
-                                                changing one to three records; commit time (mean, median, p99, max)
-                                                and bytes per commit
+          save [--commits N] [--frame-ms F] [--dir D]
+                                                the preference store's commit as a windowed run makes it, every frame
+                                                (F ms apart, default 16.7; 0 back to back) changing one to three
+                                                records; commit time (mean, median, p99, max) and bytes per commit
           --help                                this text
           anything else                         BenchmarkDotNet micro-benchmarks (e.g. --filter '*Timer*')
 
