@@ -223,17 +223,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             try
             {
                 if (_clearAll) Execute($"DELETE FROM {Table}");
-                using var upsert = _connection.CreateCommand();
-                using var delete = _connection.CreateCommand();
-                upsert.CommandText = $"INSERT INTO {Table}(key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
-                var uk = upsert.Parameters.Add("$k", SqliteType.Text);
-                var uv = upsert.Parameters.Add("$v", SqliteType.Text);
-                delete.CommandText = $"DELETE FROM {Table} WHERE key = $k";
-                var dk = delete.Parameters.Add("$k", SqliteType.Text);
+                var (upsert, delete) = _statements ??= Prepare(_connection);
                 foreach (var (key, value) in _pending)
                 {
-                    if (value == null) { dk.Value = key; delete.ExecuteNonQuery(); }
-                    else { uk.Value = key; uv.Value = value; upsert.ExecuteNonQuery(); }
+                    if (value == null) { delete.Parameters[0].Value = key; delete.ExecuteNonQuery(); }
+                    else { upsert.Parameters[0].Value = key; upsert.Parameters[1].Value = value; upsert.ExecuteNonQuery(); }
                 }
                 Check(raw.sqlite3_exec(db, "COMMIT"), db);
             }
@@ -267,6 +261,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _problem = kind;
             OpenFailure = e.Message;
         }
+    }
+
+    // A commit a frame: the statements are made once per connection, not once per commit.
+    private (SqliteCommand Upsert, SqliteCommand Delete)? _statements;
+
+    private static (SqliteCommand, SqliteCommand) Prepare(SqliteConnection connection)
+    {
+        var upsert = connection.CreateCommand();
+        upsert.CommandText = $"INSERT INTO {Table}(key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+        upsert.Parameters.Add("$k", SqliteType.Text);
+        upsert.Parameters.Add("$v", SqliteType.Text);
+        var delete = connection.CreateCommand();
+        delete.CommandText = $"DELETE FROM {Table} WHERE key = $k";
+        delete.Parameters.Add("$k", SqliteType.Text);
+        return (upsert, delete);
     }
 
     /// <summary>Asks for a checkpoint every few commits; does it in line when the checkpoint thread is behind or broken.</summary>
@@ -303,6 +312,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _checkpointer = null;
         Flush(force: true);
         _disposed = true;
+        if (_statements is var (upsert, delete)) { upsert.Dispose(); delete.Dispose(); }
+        _statements = null;
         _connection?.Dispose();
         _connection = null;
         _lock?.Dispose();
@@ -404,6 +415,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Execute(connection, $"CREATE TABLE IF NOT EXISTS {Table} (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)");
             // A file we may open but not write (its mode, a read-only disk) only shows when asked.
             if (raw.sqlite3_db_readonly(connection.Handle!, "main") == 1) throw new SqliteException("attempt to write a readonly database", 8);
+            _statements = null;
             _connection = connection;
             if (_problem != SaveProblem.None) PlatformLog.Info($"Preference store '{FilePath}' can be written again.");
             _problem = SaveProblem.None;
