@@ -102,6 +102,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public string? RecoveredFrom { get; }
     /// <summary>Transactions committed by <see cref="Flush"/>.</summary>
     public long CommitCount { get; private set; }
+    /// <summary>How long the last commit held up its caller.</summary>
+    public TimeSpan LastCommitDuration { get; private set; }
     public bool HasPendingChanges => _clearAll || _pending.Count > 0;
     /// <summary>Why the last attempt to save failed, as the system said it; null while saving works.</summary>
     public string? OpenFailure { get; private set; }
@@ -240,6 +242,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _clearAll = false;
             CommitCount++;
             Checkpoint(now);
+            LastCommitDuration = Stopwatch.GetElapsedTime(now);
             _lastCommit = now;
             _busySince = 0;
             if (_problem != SaveProblem.None) PlatformLog.Info($"Preference store '{FilePath}' saves again.");
@@ -417,6 +420,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (raw.sqlite3_db_readonly(connection.Handle!, "main") == 1) throw new SqliteException("attempt to write a readonly database", 8);
             _statements = null;
             _connection = connection;
+            // Started with the writer, so the first checkpoint a commit asks for finds its thread waiting.
+            (_checkpointer ??= new Checkpointer(_files, FilePath, LogSizeLimit, InlineCheckpointCommits)).Start();
             if (_problem != SaveProblem.None) PlatformLog.Info($"Preference store '{FilePath}' can be written again.");
             _problem = SaveProblem.None;
             OpenFailure = null;
@@ -548,16 +553,20 @@ internal sealed class Checkpointer : IDisposable
         _longLog = longLog;
     }
 
+    /// <summary>Starts the thread (once); it opens its connection and waits to be asked.</summary>
+    public void Start()
+    {
+        if (_thread != null || _stop) return;
+        _thread = new Thread(Run) { IsBackground = true, Name = "prefs checkpoint" };
+        _thread.Start();
+    }
+
     /// <summary>Asks for a checkpoint; false when one is still on its way or the thread cannot open the file.</summary>
     public bool TryRequest()
     {
         if (_broken || _stop || Interlocked.CompareExchange(ref _asked, 1, 0) != 0) return false;
         _idle.Reset();
-        if (_thread == null)
-        {
-            _thread = new Thread(Run) { IsBackground = true, Name = "prefs checkpoint" };
-            _thread.Start();
-        }
+        Start();
         _wake.Release();
         return true;
     }
