@@ -420,8 +420,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (raw.sqlite3_db_readonly(connection.Handle!, "main") == 1) throw new SqliteException("attempt to write a readonly database", 8);
             _statements = null;
             _connection = connection;
-            // Started with the writer, so the first checkpoint a commit asks for finds its thread waiting.
-            (_checkpointer ??= new Checkpointer(_files, FilePath, LogSizeLimit, InlineCheckpointCommits)).Start();
+            // Started with the writer and asked once at once: whatever a crash left in the log goes back into
+            // the file, and the first checkpoint a frame's commit asks for finds the thread and the way to it ready.
+            // It only copies then, and takes no lock that the first commits could meet.
+            (_checkpointer ??= new Checkpointer(_files, FilePath, LogSizeLimit, InlineCheckpointCommits)).TryRequest(restart: false);
             if (_problem != SaveProblem.None) PlatformLog.Info($"Preference store '{FilePath}' can be written again.");
             _problem = SaveProblem.None;
             OpenFailure = null;
@@ -540,6 +542,7 @@ internal sealed class Checkpointer : IDisposable
     // 1 from a request until its checkpoint has run.
     private int _asked;
     private int _done;
+    private volatile bool _restart;
 
     private readonly long _logSizeLimit;
     private readonly int _longLog;
@@ -562,9 +565,11 @@ internal sealed class Checkpointer : IDisposable
     }
 
     /// <summary>Asks for a checkpoint; false when one is still on its way or the thread cannot open the file.</summary>
-    public bool TryRequest()
+    /// <param name="restart">Start the log over afterwards if all of it was copied.</param>
+    public bool TryRequest(bool restart = true)
     {
         if (_broken || _stop || Interlocked.CompareExchange(ref _asked, 1, 0) != 0) return false;
+        _restart = restart;
         _idle.Reset();
         Start();
         _wake.Release();
@@ -601,7 +606,7 @@ internal sealed class Checkpointer : IDisposable
                     if (log <= _longLog) Volatile.Write(ref _done, 1);
                     // Starting the log over syncs its header: a small write of our own does that here, so
                     // the game's next commit only appends.
-                    if (log > 0) Restart(db);
+                    if (log > 0 && _restart) Restart(db);
                 }
                 Volatile.Write(ref _asked, 0);
                 _idle.Set();
