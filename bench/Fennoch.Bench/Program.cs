@@ -20,18 +20,23 @@ public static class Program
           battle [--runs N] [--msaa N] [--size WxH]
                                                 the windowed battle of level 1 against the bare raylib loop at the
                                                 same unit count, runs alternating (default 3); prints the ratio
+          save [--commits N] [--frame-ms F] [--dir D]
+                                                the preference store's commit as a windowed run makes it, every frame
+                                                (F ms apart, default 16.7; 0 back to back) changing one to three
+                                                records; commit time (mean, median, p99, max) and bytes per commit
           --help                                this text
           anything else                         BenchmarkDotNet micro-benchmarks (e.g. --filter '*Timer*')
 
         """;
 
     // Short runs in process: the whole suite finishes in a couple of minutes.
-    // "level [N]" and "battle" run as plain timed programs instead.
+    // "level [N]", "battle" and "save" run as plain timed programs instead.
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--help") { Console.Out.Write(HELP); return 0; }
         if (args.Length > 0 && args[0] == "level") return LevelRunBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "battle") return BattleFrameBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "save") return SaveCommitBench.Run(args[1..]);
         var config = DefaultConfig.Instance
             .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
             .WithOptions(ConfigOptions.JoinSummary);

@@ -9,7 +9,8 @@ namespace Fennoch.Desktop;
 /// </summary>
 public sealed class FrameStats
 {
-    private readonly Histogram _frame = new(), _update = new(), _render = new(), _present = new();
+    private readonly Histogram _frame = new(), _update = new(), _render = new(), _present = new(), _commits = new();
+    private int _commitCount;
     // Start-up and the first level's loading take a few long frames in any run; this looks past them.
     public const int STEADY_AFTER = 600;
     private long _allocated;
@@ -44,6 +45,13 @@ public sealed class FrameStats
         _count++;
     }
 
+    /// <summary>Records a commit of the saves made during a frame: how long it held the frame up (seconds).</summary>
+    public void AddCommit(double seconds)
+    {
+        _commits.Add(seconds);
+        _commitCount++;
+    }
+
     /// <summary>Notes that the frame just recorded was played inside a level with this many living units.</summary>
     public void AddBattle(double frameSeconds, int livingUnits, int gen2Collections, int drawCalls = 0)
     {
@@ -68,6 +76,11 @@ public sealed class FrameStats
             for (int g = 0; g < 3; g++) w.WriteNumber($"gcGen{g}", GC.CollectionCount(g) - _gcAtStart[g]);
             w.WriteNumber("gcGen2InLevels", _gen2InLevels);
             Battle.Write(w);
+            w.WriteStartObject("saveCommits");
+            w.WriteNumber("count", _commitCount);
+            WriteMeanAndP99(w, "", _commits);
+            w.WriteNumber("maxMs", Math.Round(_commits.Max * 1000, 3));
+            w.WriteEndObject();
             w.WriteNumber("peakWorkingSetBytes", peakWorkingSetBytes);
             if (coinBalance is int balance) w.WriteNumber("coinBalance", balance);
             w.WriteStartArray("levels");

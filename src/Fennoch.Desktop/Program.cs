@@ -278,6 +278,7 @@ internal sealed class Session : IDisposable
 
     private Velm.Fennoch.LevelHost? _levelHost;
     private int _gen2Before;
+    private long _commitsSeen;
 
     /// <summary>Call at the start of a frame that <see cref="RecordStats"/> will record.</summary>
     public void BeginStats()
@@ -293,6 +294,12 @@ internal sealed class Session : IDisposable
         var elapsed = Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
         if (Stats.Count == 0) Stats.StartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Stats.Add(elapsed, World.LastUpdateSeconds, World.LastRenderSeconds, presentSeconds, allocated);
+        if (Prefs is SqlitePreferenceStore store && store.CommitCount != _commitsSeen)
+        {
+            _commitsSeen = store.CommitCount;
+            // As with the allocations, the first frame's commit (the log made, the code compiled) stays out.
+            if (Stats.Count > 1) Stats.AddCommit(store.LastCommitDuration.TotalSeconds);
+        }
         _levelHost ??= World.FindObjectOfType<Velm.Fennoch.LevelHost>();
         if (_levelHost is { InLevel: true } host) Stats.AddBattle(elapsed, host.LivingUnits, GC.CollectionCount(2) - _gen2Before, drawCalls);
     }

@@ -116,7 +116,7 @@ public abstract class Component
         if (IsCreated || IsDestroyed) return;
         IsCreated = true;
         TouchUi();
-        World.Guard(this, "created", OnCreated);
+        World.Guard(this, "created", static c => c.OnCreated());
         World.ComponentCreated(this);
     }
 
@@ -125,7 +125,7 @@ public abstract class Component
         if (IsDestroyed || IsEnabledCalled) return;
         IsEnabledCalled = true;
         EngineEnabled();
-        World.Guard(this, "enabled", OnEnabled);
+        World.Guard(this, "enabled", static c => c.OnEnabled());
     }
 
     internal void InvokeDisabled()
@@ -133,10 +133,10 @@ public abstract class Component
         if (!IsEnabledCalled) return;
         IsEnabledCalled = false;
         EngineDisabled();
-        World.Guard(this, "disabled", OnDisabled);
+        World.Guard(this, "disabled", static c => c.OnDisabled());
     }
 
-    internal void InvokeStarted() { IsStarted = true; World.Guard(this, "started", OnStarted); }
+    internal void InvokeStarted() { IsStarted = true; World.Guard(this, "started", static c => c.OnStarted()); }
     internal void InvokeUpdate() => OnUpdate();
     internal void InvokePhysicsStep() => OnPhysicsStep();
     internal void InvokeLateUpdate() => OnLateUpdate();
@@ -146,7 +146,7 @@ public abstract class Component
         if (IsDestroyed) return;
         if (IsEnabledCalled) InvokeDisabled();
         World.Routines.StopAllOf(this);
-        if (IsCreated) World.Guard(this, "destroyed", OnDestroyed);
+        if (IsCreated) World.Guard(this, "destroyed", static c => c.OnDestroyed());
         IsDestroyed = true;
         TouchUi();
         World.ComponentsDestroyed++;

@@ -146,10 +146,12 @@ public sealed partial class World : IDisposable
     internal void NoteCreatedWhileDeferred(SceneObject o) { if (IsDeferring) _deferredCreated.Add(o); }
 
     // ---- errors ------------------------------------------------------------------------------
-    internal void Guard(Component c, string phase, Action action)
+    // A static callback, not a method group: pooled objects switch on and off all the time, and a
+    // delegate made per call would be garbage each time.
+    internal void Guard(Component c, string phase, Action<Component> call)
     {
-        if (RethrowErrors) { action(); return; }
-        try { action(); }
+        if (RethrowErrors) { call(c); return; }
+        try { call(c); }
         catch (Exception e) { ReportError(c, phase, e); }
     }
 

@@ -21,10 +21,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public const string DefaultFileName = "prefs.db";
     public const string LockFileName = "fennoch.lock";
     private const string Table = "prefs";
-    // A checkpoint every few pages and a cap on the log's size keep prefs.db-wal near 32 KiB instead of
-    // SQLite's 4 MB default, so a nearly full disk still takes a save.
-    private const int CheckpointPages = 8;
+    // A checkpoint every few commits and a cap on the log's size keep prefs.db-wal near 32 KiB instead of
+    // SQLite's 4 MB default, so a nearly full disk still takes a save. A checkpoint syncs the log and the
+    // file, milliseconds that a frame cannot spare: it runs on a thread of its own, and only when that one
+    // falls behind (or cannot open the file) does the commit do it in line, as SQLite itself would.
+    private const int CheckpointCommits = 4;
+    private const int InlineCheckpointCommits = 16;
+    private static readonly TimeSpan CheckpointWait = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan BackToBack = TimeSpan.FromMilliseconds(4);
     private const long LogSizeLimit = 64 * 1024;
+    private Checkpointer? _checkpointer;
+    private int _sinceCheckpoint;
+    private bool _closing;
 
     private readonly Dictionary<string, string> _entries = new(StringComparer.Ordinal);
     // Value null: delete the key.
@@ -94,6 +102,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public string? RecoveredFrom { get; }
     /// <summary>Transactions committed by <see cref="Flush"/>.</summary>
     public long CommitCount { get; private set; }
+    /// <summary>How long the last commit held up its caller.</summary>
+    public TimeSpan LastCommitDuration { get; private set; }
     public bool HasPendingChanges => _clearAll || _pending.Count > 0;
     /// <summary>Why the last attempt to save failed, as the system said it; null while saving works.</summary>
     public string? OpenFailure { get; private set; }
@@ -215,17 +225,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             try
             {
                 if (_clearAll) Execute($"DELETE FROM {Table}");
-                using var upsert = _connection.CreateCommand();
-                using var delete = _connection.CreateCommand();
-                upsert.CommandText = $"INSERT INTO {Table}(key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
-                var uk = upsert.Parameters.Add("$k", SqliteType.Text);
-                var uv = upsert.Parameters.Add("$v", SqliteType.Text);
-                delete.CommandText = $"DELETE FROM {Table} WHERE key = $k";
-                var dk = delete.Parameters.Add("$k", SqliteType.Text);
+                var (upsert, delete) = _statements ??= Prepare(_connection);
                 foreach (var (key, value) in _pending)
                 {
-                    if (value == null) { dk.Value = key; delete.ExecuteNonQuery(); }
-                    else { uk.Value = key; uv.Value = value; upsert.ExecuteNonQuery(); }
+                    if (value == null) { delete.Parameters[0].Value = key; delete.ExecuteNonQuery(); }
+                    else { upsert.Parameters[0].Value = key; upsert.Parameters[1].Value = value; upsert.ExecuteNonQuery(); }
                 }
                 Check(raw.sqlite3_exec(db, "COMMIT"), db);
             }
@@ -237,6 +241,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _pending.Clear();
             _clearAll = false;
             CommitCount++;
+            Checkpoint(now);
+            LastCommitDuration = Stopwatch.GetElapsedTime(now);
             _lastCommit = now;
             _busySince = 0;
             if (_problem != SaveProblem.None) PlatformLog.Info($"Preference store '{FilePath}' saves again.");
@@ -260,13 +266,57 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    // A commit a frame: the statements are made once per connection, not once per commit.
+    private (SqliteCommand Upsert, SqliteCommand Delete)? _statements;
+
+    private static (SqliteCommand, SqliteCommand) Prepare(SqliteConnection connection)
+    {
+        var upsert = connection.CreateCommand();
+        upsert.CommandText = $"INSERT INTO {Table}(key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+        upsert.Parameters.Add("$k", SqliteType.Text);
+        upsert.Parameters.Add("$v", SqliteType.Text);
+        var delete = connection.CreateCommand();
+        delete.CommandText = $"DELETE FROM {Table} WHERE key = $k";
+        delete.Parameters.Add("$k", SqliteType.Text);
+        return (upsert, delete);
+    }
+
+    /// <summary>Asks for a checkpoint every few commits; does it in line when the checkpoint thread is behind or broken.</summary>
+    private void Checkpoint(long now)
+    {
+        // Closing the last connection copies the log anyway.
+        if (_closing) return;
+        _checkpointer ??= new Checkpointer(_files, FilePath, LogSizeLimit, InlineCheckpointCommits);
+        if (_checkpointer.TakeDone()) _sinceCheckpoint = 0;
+        if (++_sinceCheckpoint < CheckpointCommits) return;
+        bool backToBack = _lastCommit != 0 && Stopwatch.GetElapsedTime(_lastCommit, now) < BackToBack;
+        if (!backToBack && _sinceCheckpoint < InlineCheckpointCommits)
+        {
+            _checkpointer.TryRequest();
+            return;
+        }
+        // Commits come faster than the thread copies the log (never at a frame's pace): the commit waits for
+        // it to finish and copies the log itself, as SQLite would, so the log stays short.
+        _checkpointer.WaitIdle(CheckpointWait);
+        // The commit has landed whatever happens here; a checkpoint that cannot run now (the thread's is
+        // running) is tried again at the next commit.
+        if (raw.sqlite3_wal_checkpoint_v2(_connection!.Handle!, null, raw.SQLITE_CHECKPOINT_PASSIVE, out int log, out int copied) == raw.SQLITE_OK
+            && log >= 0 && copied == log) _sinceCheckpoint = 0;
+    }
+
     /// <summary>Flushes (one last try, whatever the retry pace), closes and lets go of the data folder.
     /// Reads still work afterwards; writes are refused. <see cref="HasPendingChanges"/> then tells whether anything was lost.</summary>
     public void Dispose()
     {
         if (_disposed) return;
+        // The checkpoint thread lets go of the file first, so the last commit meets no lock of ours.
+        _closing = true;
+        _checkpointer?.Dispose();
+        _checkpointer = null;
         Flush(force: true);
         _disposed = true;
+        if (_statements is var (upsert, delete)) { upsert.Dispose(); delete.Dispose(); }
+        _statements = null;
         _connection?.Dispose();
         _connection = null;
         _lock?.Dispose();
@@ -363,12 +413,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 throw new SqliteException($"cannot use write-ahead logging (journal mode '{mode}')", 8);
             // WAL with NORMAL sync is durable across a crash of the program; one commit per frame stays cheap.
             Execute(connection, "PRAGMA synchronous = NORMAL");
-            Execute(connection, $"PRAGMA wal_autocheckpoint = {CheckpointPages}");
+            Execute(connection, "PRAGMA wal_autocheckpoint = 0");
             Execute(connection, $"PRAGMA journal_size_limit = {LogSizeLimit}");
             Execute(connection, $"CREATE TABLE IF NOT EXISTS {Table} (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)");
             // A file we may open but not write (its mode, a read-only disk) only shows when asked.
             if (raw.sqlite3_db_readonly(connection.Handle!, "main") == 1) throw new SqliteException("attempt to write a readonly database", 8);
+            _statements = null;
             _connection = connection;
+            // Started with the writer and asked once at once: whatever a crash left in the log goes back into
+            // the file, and the first checkpoint a frame's commit asks for finds the thread and the way to it ready.
+            // It only copies then, and takes no lock that the first commits could meet.
+            (_checkpointer ??= new Checkpointer(_files, FilePath, LogSizeLimit, InlineCheckpointCommits)).TryRequest(restart: false);
             if (_problem != SaveProblem.None) PlatformLog.Info($"Preference store '{FilePath}' can be written again.");
             _problem = SaveProblem.None;
             OpenFailure = null;
@@ -467,6 +522,129 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+}
+
+/// <summary>
+/// Copies the write-ahead log back into the store file on a thread of its own, with its own connection, when
+/// asked. A passive checkpoint never holds the writer's lock, so a commit does not wait for it; one that
+/// cannot run (the file busy, or gone) is simply asked for again, since the log keeps every commit meanwhile.
+/// </summary>
+internal sealed class Checkpointer : IDisposable
+{
+    private readonly StoreFileLayer _files;
+    private readonly string _path;
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly ManualResetEventSlim _idle = new(true);
+    private Thread? _thread;
+    private volatile bool _stop;
+    private volatile bool _broken;
+    // 1 from a request until its checkpoint has run.
+    private int _asked;
+    private int _done;
+    private volatile bool _restart;
+
+    private readonly long _logSizeLimit;
+    private readonly int _longLog;
+
+    /// <param name="longLog">Log frames beyond which a checkpoint does not count as keeping up.</param>
+    public Checkpointer(StoreFileLayer files, string path, long logSizeLimit, int longLog)
+    {
+        _files = files;
+        _path = path;
+        _logSizeLimit = logSizeLimit;
+        _longLog = longLog;
+    }
+
+    /// <summary>Starts the thread (once); it opens its connection and waits to be asked.</summary>
+    public void Start()
+    {
+        if (_thread != null || _stop) return;
+        _thread = new Thread(Run) { IsBackground = true, Name = "prefs checkpoint" };
+        _thread.Start();
+    }
+
+    /// <summary>Asks for a checkpoint; false when one is still on its way or the thread cannot open the file.</summary>
+    /// <param name="restart">Start the log over afterwards if all of it was copied.</param>
+    public bool TryRequest(bool restart = true)
+    {
+        if (_broken || _stop || Interlocked.CompareExchange(ref _asked, 1, 0) != 0) return false;
+        _restart = restart;
+        _idle.Reset();
+        Start();
+        _wake.Release();
+        return true;
+    }
+
+    /// <summary>True once after each checkpoint that copied all of a short log.</summary>
+    public bool TakeDone() => Interlocked.Exchange(ref _done, 0) != 0;
+
+    private void Run()
+    {
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = _files.Open(_path, SqliteOpenMode.ReadWrite, immutable: false);
+            connection.Open();
+            var db = connection.Handle!;
+            raw.sqlite3_busy_timeout(db, 0);
+            // The log is started over here too, and cut back to the same size as the commits cut it.
+            raw.sqlite3_exec(db, $"PRAGMA journal_size_limit = {_logSizeLimit}");
+            // A connection learns that the file keeps a log only when it first reads; until then it has none to copy.
+            if (raw.sqlite3_exec(db, "SELECT count(*) FROM sqlite_master") != raw.SQLITE_OK)
+                throw new SqliteException("the checkpoint connection cannot read the store", raw.sqlite3_errcode(db));
+            while (true)
+            {
+                _wake.Wait();
+                if (_stop) return;
+                int rc = raw.sqlite3_wal_checkpoint_v2(db, null, raw.SQLITE_CHECKPOINT_PASSIVE, out int log, out int copied);
+                // Only a checkpoint that copied all of the log lets the next write start it over.
+                if (rc == raw.SQLITE_OK && log >= 0 && copied == log)
+                {
+                    // A long log means it has not been started over for a while (commits came too fast for
+                    // that): the commits are then left to copy it themselves and start it over in line.
+                    if (log <= _longLog) Volatile.Write(ref _done, 1);
+                    // Starting the log over syncs its header: a small write of our own does that here, so
+                    // the game's next commit only appends.
+                    if (log > 0 && _restart) Restart(db);
+                }
+                Volatile.Write(ref _asked, 0);
+                _idle.Set();
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // The commits then checkpoint in line, as before.
+            _broken = true;
+        }
+        finally
+        {
+            connection?.Dispose();
+            _idle.Set();
+        }
+    }
+
+    /// <summary>Waits until no checkpoint of this thread is on its way, at most <paramref name="timeout"/>.</summary>
+    public void WaitIdle(TimeSpan timeout) => _idle.Wait(timeout);
+
+    private static void Restart(sqlite3 db)
+    {
+        // A lock held by the game's commit just leaves the restart to that commit.
+        if (raw.sqlite3_exec(db, "BEGIN IMMEDIATE") != raw.SQLITE_OK) return;
+        if (raw.sqlite3_exec(db, "PRAGMA user_version = 0") != raw.SQLITE_OK || raw.sqlite3_exec(db, "COMMIT") != raw.SQLITE_OK)
+            if (raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_exec(db, "ROLLBACK");
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        if (_thread != null)
+        {
+            _wake.Release();
+            _thread.Join();
+        }
+        _wake.Dispose();
+        _idle.Dispose();
     }
 }
 

@@ -67,10 +67,10 @@ public static class Tweens
 
     // ---- transforms ----------------------------------------------------------------------------------
     public static ValueTween<Vector3> Move(Transform t, Vector3 to, float duration) =>
-        OnTransform(t, new ValueTween<Vector3>(() => t.Position, v => t.Position = v, to, duration, TweenValueOps.Vector3));
+        OnTransform(t, new ValueTween<Vector3>(t, static t => t.Position, static (t, v) => t.Position = v, to, duration, TweenValueOps.Vector3));
 
     public static ValueTween<Vector3> MoveLocal(Transform t, Vector3 to, float duration) =>
-        OnTransform(t, new ValueTween<Vector3>(() => t.LocalPosition, v => t.LocalPosition = v, to, duration, TweenValueOps.Vector3));
+        OnTransform(t, new ValueTween<Vector3>(t, static t => t.LocalPosition, static (t, v) => t.LocalPosition = v, to, duration, TweenValueOps.Vector3));
 
     public static ValueTween<float> MoveX(Transform t, float to, float duration) =>
         OnTransform(t, Axis(() => t.Position, v => t.Position = v, 0, to, duration));
@@ -87,7 +87,7 @@ public static class Tweens
 
     /// <summary>Local scale.</summary>
     public static ValueTween<Vector3> Scale(Transform t, Vector3 to, float duration) =>
-        OnTransform(t, new ValueTween<Vector3>(() => t.LocalScale, v => t.LocalScale = v, to, duration, TweenValueOps.Vector3));
+        OnTransform(t, new ValueTween<Vector3>(t, static t => t.LocalScale, static (t, v) => t.LocalScale = v, to, duration, TweenValueOps.Vector3));
     public static ValueTween<Vector3> Scale(Transform t, float to, float duration) => Scale(t, new Vector3(to), duration);
     public static ValueTween<float> ScaleX(Transform t, float to, float duration) =>
         OnTransform(t, Axis(() => t.LocalScale, v => t.LocalScale = v, 0, to, duration));
@@ -98,10 +98,10 @@ public static class Tweens
 
     /// <summary>World rotation, the shortest way.</summary>
     public static ValueTween<Quaternion> Rotate(Transform t, Quaternion to, float duration) =>
-        OnTransform(t, new ValueTween<Quaternion>(() => t.Rotation, q => t.Rotation = q, Quaternion.Normalize(to), duration, TweenValueOps.Quaternion));
+        OnTransform(t, new ValueTween<Quaternion>(t, static t => t.Rotation, static (t, q) => t.Rotation = q, Quaternion.Normalize(to), duration, TweenValueOps.Quaternion));
 
     public static ValueTween<Quaternion> RotateLocal(Transform t, Quaternion to, float duration) =>
-        OnTransform(t, new ValueTween<Quaternion>(() => t.LocalRotation, q => t.LocalRotation = q, Quaternion.Normalize(to), duration, TweenValueOps.Quaternion));
+        OnTransform(t, new ValueTween<Quaternion>(t, static t => t.LocalRotation, static (t, q) => t.LocalRotation = q, Quaternion.Normalize(to), duration, TweenValueOps.Quaternion));
 
     /// <summary>World rotation to Euler angles in degrees.</summary>
     public static Tween Rotate(Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Shortest) =>

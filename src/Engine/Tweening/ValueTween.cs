@@ -75,7 +75,12 @@ public static class TweenValueOps
 public sealed class ValueTween<T> : Tween
 {
     private readonly Func<T>? _getter;
-    private readonly Action<T> _setter;
+    private readonly Action<T>? _setter;
+    // Transform tweens (boxes move after every match) read and write their transform through static
+    // delegates, so a tween is one object instead of a closure and two delegates besides.
+    private readonly Transform? _transform;
+    private readonly Func<Transform, T>? _read;
+    private readonly Action<Transform, T>? _write;
     private readonly ITweenValueOps<T> _ops;
     private readonly float _duration;
     private readonly T _value;
@@ -96,6 +101,17 @@ public sealed class ValueTween<T> : Tween
         _value = value;
         _duration = Tweens.CheckDuration(duration);
         _isFrom = isFrom;
+    }
+
+    internal ValueTween(Transform transform, Func<Transform, T> read, Action<Transform, T> write, T value, float duration, ITweenValueOps<T> ops)
+        : base(Ease.OutQuad)
+    {
+        _transform = transform;
+        _read = read;
+        _write = write;
+        _ops = ops;
+        _value = value;
+        _duration = Tweens.CheckDuration(duration);
     }
 
     public override float Duration => _duration;
@@ -127,7 +143,7 @@ public sealed class ValueTween<T> : Tween
 
     private protected override void OnBegin()
     {
-        var current = _getter != null ? _getter() : default!;
+        var current = _read != null ? _read(_transform!) : _getter != null ? _getter() : default!;
         if (_isFrom)
         {
             _start = _relative ? _ops.Add(current, _value) : _value;
@@ -143,7 +159,9 @@ public sealed class ValueTween<T> : Tween
     private protected override void Apply(int loop, float eased)
     {
         var k = LoopType == LoopType.Incremental ? loop : 0;
-        _setter(_ops.LerpUnclamped(_start, _end, k + eased));
+        var value = _ops.LerpUnclamped(_start, _end, k + eased);
+        if (_write != null) _write(_transform!, value);
+        else _setter!(value);
     }
 }
 

@@ -386,10 +386,11 @@ public sealed class UiSystem
         public long Sequence;
     }
 
-    private sealed class BatchOrder : IComparer<Batch>
+    private static class BatchOrder
     {
-        public static readonly BatchOrder Instance = new();
-        public int Compare(Batch a, Batch b)
+        // Sorting through an IComparer makes a delegate of its Compare on every call; a cached one does not.
+        public static readonly Comparison<Batch> Instance = Compare;
+        private static int Compare(Batch a, Batch b)
         {
             int c = a.Order.CompareTo(b.Order);
             if (c != 0) return c;

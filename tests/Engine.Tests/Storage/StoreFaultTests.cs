@@ -203,4 +203,35 @@ public class StoreFaultTests
         }
         Assert.True(largest <= 128 * 1024, $"the log grew to {largest} bytes");
     }
+
+    [Fact]
+    public void Commits_at_a_frames_pace_reach_the_file_itself_while_the_game_runs()
+    {
+        // The log is copied back on a thread of its own between frames; the file, read without the log,
+        // must hold the commits of a while ago even though the store stays open.
+        using var dir = new TempFolder();
+        using var store = new SqlitePreferenceStore(dir.Path);
+        for (int i = 1; i <= 40; i++)
+        {
+            store.Set(Key, $"{{\"CurrentID\":{i}}}");
+            // A frame that meets the checkpoint's lock leaves its change to the next one.
+            store.Flush();
+            Thread.Sleep(8);
+        }
+        for (int i = 0; i < 50 && store.HasPendingChanges; i++) { Thread.Sleep(8); store.Flush(); }
+        Assert.False(store.HasPendingChanges);
+        Thread.Sleep(100);
+
+        using var file = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = new Uri(store.FilePath).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+        }.ToString());
+        file.Open();
+        using var cmd = file.CreateCommand();
+        cmd.CommandText = $"SELECT value FROM prefs WHERE key = '{Key}'";
+        var inFile = Convert.ToString(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture)!;
+        int level = int.Parse(inFile["{\"CurrentID\":".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(level, 20, 40);
+        Assert.True(new FileInfo(store.FilePath + "-wal").Length <= 64 * 1024);
+    }
 }

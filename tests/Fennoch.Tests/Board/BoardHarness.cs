@@ -36,4 +36,7 @@ internal sealed class BoardHarness : SceneHarness
         if (begin) Mode.Begin();
         Tick();
     }
+
+    /// <summary>Off the board: destroyed, or taken back by its factory and switched off until it is sent out again.</summary>
+    public static bool Gone(Box box) => !box.IsAlive || (box.IsReleased && !box.SceneObject.ActiveInHierarchy);
 }

@@ -175,9 +175,9 @@ public class GameModeTests
         Assert.Equal(1, ended);
         Assert.Empty(h.Mode.Items);
         Assert.False(routine.IsRunning);
-        Assert.Equal(17, boxes.Count(b => !b!.IsAlive));
+        Assert.Equal(17, boxes.Count(b => BoardHarness.Gone(b!)));
         h.Seconds(0.2f); // the matched three finish their shrink
-        Assert.All(boxes, b => Assert.False(b!.IsAlive));
+        Assert.All(boxes, b => Assert.True(BoardHarness.Gone(b!)));
 
         h.Mode.Continue();
         h.PressAt(new Vector2(270, 480));

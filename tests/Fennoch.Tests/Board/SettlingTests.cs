@@ -79,7 +79,7 @@ public class SettlingTests
         h.Tick(10);
         Assert.All(group, b => Assert.InRange(b.Transform.LocalScale.Y, -0.2f, 0.9f));
         h.Tick(4);
-        Assert.All(group, b => Assert.False(b.IsAlive));
+        Assert.All(group, b => Assert.True(BoardHarness.Gone(b)));
         h.Settle();
         Assert.Empty(h.Mode.GetEmptyCoords());
     }
@@ -94,7 +94,9 @@ public class SettlingTests
             "GBPOG",
             "BYYYO");
         h.Tick();
-        var before = h.BoxManager.Transform.Children.Select(c => c.SceneObject).ToHashSet();
+        // A box sent out again is the same object in a new life.
+        var before = h.BoxManager.Transform.Children.Select(c => c.SceneObject.GetComponent<Box>()).OfType<Box>()
+            .ToDictionary<Box, Box, int>(b => b, b => b.Life, ReferenceEqualityComparer.Instance);
         var tapped = h[3, 0]!;
         var group = h.Mode.GetMatchedItems(tapped);
         Assert.Same(tapped, group[0]);
@@ -102,8 +104,8 @@ public class SettlingTests
 
         h.World.Routines.Start(h.Mode, h.Mode.MatchItems(group));
         h.Settle();
-        var added = h.BoxManager.Transform.Children.Select(c => c.SceneObject).Where(o => !before.Contains(o))
-            .Select(o => o.GetComponent<Box>()!).ToArray();
+        var added = h.BoxManager.Transform.Children.Select(c => c.SceneObject.GetComponent<Box>()).OfType<Box>()
+            .Where(b => !before.TryGetValue(b, out var life) || life != b.Life).ToArray();
         Assert.Equal(3, added.Length);
         Assert.Same(added[0], h[1, 3]);
         Assert.Same(added[1], h[2, 3]);

@@ -93,7 +93,7 @@ public class BoardShuffleTests
         h.Tick();
 
         var replaced = neighbours.Single(c => h.Mode.Items[c]!.Type == ColorType.Yellow);
-        Assert.False(old[neighbours.IndexOf(replaced)].IsAlive);
+        Assert.True(BoardHarness.Gone(old[neighbours.IndexOf(replaced)]));
         Assert.Equal(3, Assert.Single(h.Mode.GetAllMatchItems(3)).Count);
     }
 

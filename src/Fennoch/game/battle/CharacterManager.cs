@@ -27,8 +27,7 @@ public class CharacterManager : BaseBehaviour
     private readonly Dictionary<ColorType, CharacterData> _enemies = new();
     // Units come and go by the hundred in a level: fallen ones wait here, switched off, for their template.
     private readonly Dictionary<string, Stack<Player>> _free = new();
-    private readonly List<Player> _releasing = new();
-    private Action? _flush;
+    private DeferredRelease<Player>? _releasing;
 
     /// <summary>Hero templates per colour; authored.</summary>
     public List<CharacterData> HeroDatas => _heroDatas;
@@ -88,28 +87,15 @@ public class CharacterManager : BaseBehaviour
     /// <summary>Units waiting in the pool to be sent out again.</summary>
     public int FreeCount => _free.Values.Sum(static s => s.Count);
 
-    // A destroyed unit lingers to the end of its frame; a released one likewise stays as it is until the
-    // posted work at the start of the next frame switches it off.
-    internal void Release(Player unit)
-    {
-        _releasing.Add(unit);
-        if (_releasing.Count == 1) World.Post(_flush ??= FlushReleases);
-    }
+    internal void Release(Player unit) => (_releasing ??= new DeferredRelease<Player>(this, TakeBack)).Add(unit);
 
-    private void FlushReleases()
+    private void TakeBack(Player unit)
     {
-        if (!IsAlive) { _releasing.Clear(); return; }
-        // By index: switching a unit off may release another.
-        for (int i = 0; i < _releasing.Count; i++)
-        {
-            var unit = _releasing[i];
-            if (!unit.IsAlive || unit.Template == null) continue;
-            unit.SceneObject.SetActive(false);
-            unit.OnReleased();
-            if (!_free.TryGetValue(unit.Template, out var stack)) _free[unit.Template] = stack = new Stack<Player>();
-            stack.Push(unit);
-        }
-        _releasing.Clear();
+        if (!unit.IsAlive || unit.Template == null) return;
+        unit.SceneObject.SetActive(false);
+        unit.OnReleased();
+        if (!_free.TryGetValue(unit.Template, out var stack)) _free[unit.Template] = stack = new Stack<Player>();
+        stack.Push(unit);
     }
 }
 

@@ -104,22 +104,44 @@ public sealed class BoardModel
     }
 
     /// <summary>The cells of colour <paramref name="colour"/> joined by edges to <paramref name="start"/>, start first.</summary>
-    public List<Coord> GetGroup(Coord start, ColorType colour) => GetGroup(start, colour, null);
-
-    private List<Coord> GetGroup(Coord start, ColorType colour, bool[]? visited)
+    public List<Coord> GetGroup(Coord start, ColorType colour)
     {
-        var group = new List<Coord>();
-        var seen = new HashSet<Coord>();
-        Flood(start, c =>
+        Collect(start, colour, null);
+        return new List<Coord>(_group);
+    }
+
+    // The search runs after every match and every tap of the built-in player, over every cell: its
+    // marks, stack and group are kept between searches instead of made anew for each cell.
+    private int[]? _marks;
+    private int _stamp;
+    private readonly Stack<Coord> _stack = new();
+    private readonly List<Coord> _group = new();
+
+    /// <summary>Leaves in <see cref="_group"/> what <see cref="Flood"/> from <paramref name="start"/> would take, in its order.</summary>
+    private void Collect(Coord start, ColorType colour, bool[]? visited)
+    {
+        _marks ??= new int[_cells.Length];
+        if (++_stamp == int.MaxValue)
         {
-            if (!Grid.IsValid(c) || seen.Contains(c)) return false;
+            Array.Clear(_marks);
+            _stamp = 1;
+        }
+        _group.Clear();
+        _stack.Clear();
+        _stack.Push(start);
+        while (_stack.TryPop(out var c))
+        {
+            if (!Grid.IsValid(c)) continue;
             int i = IndexOf(c);
-            if ((visited != null && visited[i]) || _cells[i] != colour) return false;
-            seen.Add(c);
-            group.Add(c);
-            return true;
-        });
-        return group;
+            if (_marks[i] == _stamp || (visited != null && visited[i]) || _cells[i] != colour) continue;
+            _marks[i] = _stamp;
+            _group.Add(c);
+            // Pushed in reverse, so they are taken left, right, below, above, each one's own cells first.
+            _stack.Push(new Coord(c.x, c.y + 1));
+            _stack.Push(new Coord(c.x, c.y - 1));
+            _stack.Push(new Coord(c.x + 1, c.y));
+            _stack.Push(new Coord(c.x - 1, c.y));
+        }
     }
 
     /// <summary>Every group of at least <paramref name="min"/> cells, ordered by their first cell in board order.</summary>
@@ -130,10 +152,10 @@ public sealed class BoardModel
         for (int i = 0; i < _cells.Length; i++)
         {
             if (visited[i] || _cells[i] is not { } colour) continue;
-            var group = GetGroup(CoordAt(i), colour, visited);
-            if (group.Count == 0 || group.Count < min) continue;
-            foreach (var c in group) visited[IndexOf(c)] = true;
-            output.Add(group);
+            Collect(CoordAt(i), colour, visited);
+            if (_group.Count == 0 || _group.Count < min) continue;
+            foreach (var c in _group) visited[IndexOf(c)] = true;
+            output.Add(new List<Coord>(_group));
         }
         return output;
     }

@@ -43,6 +43,47 @@ public class Box : BaseBehaviour
 
     public bool IsMoving => _positionTween is { IsActive: true };
 
+    private BoxManager? _pool;
+    private bool _released;
+
+    /// <summary>Grows each time the box goes back to its factory, so a holder can tell a new life from the one it knew.</summary>
+    public int Life { get; private set; }
+
+    /// <summary>True from the moment the box is taken off the board until it is sent out again.</summary>
+    public bool IsReleased => _released;
+
+    /// <summary>Ties a freshly built box to the factory that takes it back when it leaves the board.</summary>
+    internal void Pooled(BoxManager pool) => _pool = pool;
+
+    /// <summary>Back to its factory (at the start of the next frame, as a destroyed box lingers to the end of this one) when it has one.</summary>
+    public override void Destruct()
+    {
+        if (_pool is not { IsAlive: true } || !IsAlive) { base.Destruct(); return; }
+        if (_released) return;
+        _released = true;
+        _pool.Release(this);
+    }
+
+    /// <summary>Taken back: its moves and shakes stop, what tints it lets go, and nobody's listener stays attached.</summary>
+    internal virtual void OnReleased()
+    {
+        Life++;
+        RemovePositionTween();
+        World.Tweens.Kill(SceneObject);
+        GetComponent<BoxAnimate>()?.Stop();
+        foreach (var part in SceneObject.GetComponents<IPoolReturn>()) part.OnReturnedToPool();
+        PositionChanged = null;
+    }
+
+    /// <summary>Sent out again: the state a new box starts with, set while the object is still off.</summary>
+    internal virtual void PrepareReuse()
+    {
+        _released = false;
+        _health = 1f;
+        Transform.LocalScale = Vector3.One;
+        ShowIcon(0);
+    }
+
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -124,6 +165,13 @@ public class DamageableBox : Box, IDamageable
     }
 
     protected virtual void OnHealthChanged() => HealthChanged?.Invoke();
+
+    internal override void OnReleased()
+    {
+        base.OnReleased();
+        HealthChanged = null;
+        DamageTaken = null;
+    }
 }
 
 /// <summary>The board's box: a touch that makes no match squashes it with a jelly sound.</summary>

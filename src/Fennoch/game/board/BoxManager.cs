@@ -86,16 +86,51 @@ public class BoxManager : BaseBehaviour
         return box;
     }
 
-    /// <summary>Instantiates the template of <paramref name="type"/> at a world pose, as a child of the factory.</summary>
+    // Every match takes boxes off the board and draws as many new ones, some hundreds a level: a box that
+    // left comes back here, off, and is sent out again instead of a fresh copy of its template.
+    private readonly Dictionary<ColorType, Stack<Box>> _free = new();
+    private DeferredRelease<Box>? _releasing;
+    // Free boxes wait under a switched-off holder, so the factory's own children are the boxes in play, in
+    // the order they were sent out.
+    private SceneObject? _parked;
+
+    /// <summary>Boxes waiting to be sent out again.</summary>
+    public int FreeCount => _free.Values.Sum(static s => s.Count);
+
+    /// <summary>A box of colour <paramref name="type"/> at a world pose, as a child of the factory: one that left the board if any, else a new copy of its template.</summary>
     public Box Create(ColorType type, Vector3 position, Quaternion rotation)
     {
         if (!_boxDatas.TryGetValue(type, out var data))
             throw new KeyNotFoundException($"BoxManager '{Name}' has no box template of colour {type}.");
+        if (_free.TryGetValue(type, out var free))
+            while (free.TryPop(out var reused))
+            {
+                if (!reused.IsAlive) continue;
+                reused.Transform.SetParent(Transform, true);
+                reused.Transform.SetPositionAndRotation(position, rotation);
+                reused.PrepareReuse();
+                reused.SceneObject.SetActive(true);
+                return reused;
+            }
         var obj = World.Instantiate(data.template.Name, position, rotation, Transform);
         var box = obj.GetComponent<Box>()
             ?? throw new InvalidOperationException($"Template '{data.template.Name}' has no Box component.");
         if (box.Type != type)
             throw new InvalidOperationException($"Template '{data.template.Name}' is listed as {type} but builds a {box.Type} box.");
+        box.Pooled(this);
         return box;
+    }
+
+    internal void Release(Box box) => (_releasing ??= new DeferredRelease<Box>(this, TakeBack)).Add(box);
+
+    private void TakeBack(Box box)
+    {
+        if (!box.IsAlive) return;
+        box.SceneObject.SetActive(false);
+        box.OnReleased();
+        if (_parked is not { IsDestroyed: false }) _parked = new SceneObject(World, "FreeBoxes", false, null, Transform);
+        box.Transform.SetParent(_parked.Transform, true);
+        if (!_free.TryGetValue(box.Type, out var stack)) _free[box.Type] = stack = new Stack<Box>();
+        stack.Push(box);
     }
 }

@@ -88,7 +88,10 @@ public class CounterText : UIBaseBehaviour
 
     private void Write(int value)
     {
-        _text = _prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // A count writes a new number every frame: one string each, not a number and then its join.
+        _text = _prefix.Length == 0
+            ? value.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_prefix}{value}");
         if (_textUI != null) _textUI.Value = _text;
     }
 }

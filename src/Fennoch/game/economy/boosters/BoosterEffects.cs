@@ -7,7 +7,7 @@ namespace Velm.Fennoch;
 /// original colours back when the last one lets go; idle, it stays on the object for the next booster.
 /// Colours are per instance, so the renderer keeps its batches.
 /// </summary>
-public abstract class BoosterTint : Component
+public abstract class BoosterTint : Component, IPoolReturn
 {
     private readonly List<(MeshRenderer renderer, Color color)> _original = new();
     private int _holds;
@@ -45,13 +45,17 @@ public abstract class BoosterTint : Component
 
     protected override void OnDestroyed()
     {
-        if (_holds > 0)
-        {
-            _holds = 0;
-            Restore();
-            OnReleased();
-        }
+        OnReturnedToPool();
         base.OnDestroyed();
+    }
+
+    /// <summary>Every hold ends at once and the original colours come back.</summary>
+    public void OnReturnedToPool()
+    {
+        if (_holds == 0) return;
+        _holds = 0;
+        Restore();
+        OnReleased();
     }
 
     protected virtual void OnHeld() { }
