@@ -84,9 +84,10 @@ public sealed partial class LevelHost : BaseBehaviour, Velm.UI.IAutoplayPlayer
         var result = new LevelResult(PlayerData.Level.NumberOf, args.IsSucceed, World.Time.Time - _startedAt, args.Health, args.Data.coin);
         _results.Add(result);
         StartRoutine(FollowChestRoom(_results.Count - 1));
-        // The end screen is a pause the player does not feel: the full collection happens here, over
-        // what the level left behind, rather than landing in the middle of the next one.
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+        // The end screen is a pause the player does not feel: a full collection that is due soon happens
+        // here, over what the level left behind, rather than in the middle of the next one. Play makes so
+        // little garbage that most level ends have none due, and a forced one would only cost time.
+        GC.Collect(2, GCCollectionMode.Optimized, blocking: true, compacting: false);
         PlatformLog.Info($"Level {result.Level} {(result.Succeed ? "won" : "lost")} after {result.Seconds:0.0} s, gate {result.GateHealth:0.#}, coins {result.Coins}.");
         if (MaxLevels is int max && _results.Count >= max && !_quitting)
         {
