@@ -255,8 +255,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (kind == SaveProblem.Busy)
             {
                 // Someone else holds the file for a moment: try again next frame, warn only if it lasts.
+                // The last try before closing has no next frame: it tells at once.
                 if (_busySince == 0) _busySince = now;
-                if (Stopwatch.GetElapsedTime(_busySince, now) < BusyGrace) return;
+                if (!force && Stopwatch.GetElapsedTime(_busySince, now) < BusyGrace) return;
             }
             else _busySince = 0;
             // Warn once per kind of trouble, not every frame.

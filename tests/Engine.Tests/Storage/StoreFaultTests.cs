@@ -189,6 +189,29 @@ public class StoreFaultTests
     }
 
     [Fact]
+    public void Closing_behind_a_lock_held_by_another_program_tells_why_the_last_changes_were_not_saved()
+    {
+        // A fast run can end inside the grace a busy file gets: the close must still name the lock.
+        using var dir = new TempFolder();
+        var store = new SqlitePreferenceStore(dir.Path) { BusyGrace = TimeSpan.FromHours(1) };
+        store.Set("k", "0");
+        store.Flush();
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = store.FilePath, Pooling = false }.ToString());
+        other.Open();
+        using var hold = other.BeginTransaction(deferred: false);
+        store.Set("k", "1");
+        store.Flush();
+        Assert.Equal(SaveProblem.None, store.SaveProblem);   // within the grace: nothing to tell yet
+
+        store.Dispose();
+
+        Assert.True(store.HasPendingChanges);
+        Assert.Equal(SaveProblem.Busy, store.SaveProblem);
+        Assert.False(string.IsNullOrEmpty(store.OpenFailure));
+        Assert.Equal("1", store.Get("k"));
+    }
+
+    [Fact]
     public void The_write_ahead_log_stays_small_over_many_commits()
     {
         using var dir = new TempFolder();
