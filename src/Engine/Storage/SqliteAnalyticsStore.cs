@@ -16,6 +16,10 @@ public sealed class SqliteAnalyticsStore : IAnalyticsStore
     /// <summary>Events waiting for the writer beyond this are dropped rather than kept in memory.</summary>
     public const int MAX_QUEUED_EVENTS = 100_000;
     private const string Table = "events";
+    /// <summary>Analytics are worth less than a save: on a nearly full disk they stop before they take the saves' last room.</summary>
+    public const long DISK_RESERVE = 1024 * 1024;
+    private readonly long _diskReserve;
+    private long _lastDiskCheck;
     private static readonly string[] Columns = ["id", "time", "service", "kind", "name", "value"];
 
     private readonly object _gate = new();
@@ -31,12 +35,14 @@ public sealed class SqliteAnalyticsStore : IAnalyticsStore
 
     /// <summary>Opens (or creates) <paramref name="fileName"/> in <paramref name="directory"/> on the writer thread; returns at once.</summary>
     /// <param name="busyTimeout">How long the writer waits for a lock another program holds before giving the store up.</param>
-    public SqliteAnalyticsStore(string directory, string fileName = DefaultFileName, TimeSpan? busyTimeout = null)
+    /// <param name="diskReserve">Free space on the disk below which nothing more is written, so the saves beside it keep that room.</param>
+    public SqliteAnalyticsStore(string directory, string fileName = DefaultFileName, TimeSpan? busyTimeout = null, long diskReserve = DISK_RESERVE)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
         ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
         FilePath = Path.GetFullPath(Path.Combine(directory, fileName));
         _busyTimeout = busyTimeout ?? TimeSpan.FromSeconds(2);
+        _diskReserve = diskReserve;
         _writer = new Thread(Run) { IsBackground = true, Name = "Analytics writer" };
         _writer.Start();
     }
@@ -119,6 +125,12 @@ public sealed class SqliteAnalyticsStore : IAnalyticsStore
                 if (_queue.Count == 0) break;
                 batch = _queue.Dequeue();
             }
+            if (connection != null && !_dropping && DiskTooFull() is { } full)
+            {
+                GiveUp($"is not written: {full}");
+                connection.Dispose();
+                connection = null;
+            }
             if (connection != null && !_dropping)
             {
                 try
@@ -157,6 +169,11 @@ public sealed class SqliteAnalyticsStore : IAnalyticsStore
                 Warn($"Analytics store '{FilePath}' is unusable ({problem}); it was kept as '{KeptAsideAs}' and a new one started.");
             }
 
+            if (DiskTooFull() is { } full)
+            {
+                GiveUp($"is not written: {full}");
+                return null;
+            }
             var connection = new SqliteConnection(ConnectionString(FilePath, SqliteOpenMode.ReadWriteCreate, _busyTimeout));
             try
             {
@@ -165,6 +182,9 @@ public sealed class SqliteAnalyticsStore : IAnalyticsStore
                 if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                     throw new IOException($"cannot use write-ahead logging (journal mode '{mode}')");
                 Execute(connection, "PRAGMA synchronous = NORMAL");
+                // A short log, as the saves keep theirs: SQLite's default lets it grow to 4 MB before copying it back.
+                Execute(connection, "PRAGMA wal_autocheckpoint = 16");
+                Execute(connection, "PRAGMA journal_size_limit = 65536");
                 Execute(connection, $"CREATE TABLE IF NOT EXISTS {Table} (id INTEGER PRIMARY KEY, time TEXT NOT NULL, service TEXT NOT NULL, " +
                                     "kind TEXT NOT NULL, name TEXT NOT NULL, value REAL)");
                 return connection;
@@ -201,6 +221,19 @@ public sealed class SqliteAnalyticsStore : IAnalyticsStore
             insert.ExecuteNonQuery();
         }
         tx.Commit();
+    }
+
+    // Null while the data folder's disk has room to spare; else why nothing more is written.
+    private string? DiskTooFull()
+    {
+        // Asked at most once a second: room goes slowly, and the writer may get a batch every frame.
+        long now = Environment.TickCount64;
+        if (_lastDiskCheck != 0 && now - _lastDiskCheck < 1000) return null;
+        _lastDiskCheck = now;
+        long free;
+        try { free = new DriveInfo(Path.GetDirectoryName(FilePath)!).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; } // unknown: SQLite will tell
+        return free < _diskReserve ? $"the disk is nearly full ({free / 1024} KiB free), and the saves keep that room" : null;
     }
 
     private void GiveUp(string problem)

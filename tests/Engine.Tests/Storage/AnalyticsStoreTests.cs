@@ -83,6 +83,25 @@ public class SqliteAnalyticsStoreTests
         Assert.Contains(aside, warning);
     }
 
+    [Fact]
+    public void On_a_nearly_full_disk_nothing_is_written_and_the_saves_keep_the_room()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture(dir.Path);
+        var path = dir.File(SqliteAnalyticsStore.DefaultFileName);
+        using (var store = new SqliteAnalyticsStore(dir.Path, diskReserve: long.MaxValue))
+        {
+            Frame(store, Event(1));
+            Assert.True(store.WaitIdle(Wait));
+            Assert.True(store.IsDropping);
+            Assert.Equal(1, store.DroppedEvents);
+        }
+        Assert.False(File.Exists(path));
+        Assert.False(File.Exists(path + "-wal"));
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("nearly full", warning);
+    }
+
     public static TheoryData<string> Unwritable => new() { "locked by another program", "a folder in its place" };
 
     [Theory, MemberData(nameof(Unwritable))]
