@@ -187,7 +187,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var b in _batchList) { b.First = total; total += b.Count; }
         if (total == 0) return;
         if (_instances.Length < total) Array.Resize(ref _instances, Math.Max(total, _instances.Length * 2));
-        foreach (var b in _batchList) Array.Copy(b.Items, 0, _instances, b.First, b.Count);
+        foreach (var b in _batchList)
+        {
+            Array.Copy(b.Items, 0, _instances, b.First, b.Count);
+            // Newest first within an opaque batch too: the ground, made before the tracks, dashes and posts that
+            // share its mesh, then comes after them, and the depth test spares shading it under them.
+            if (!b.Key.Transparent) Array.Reverse(_instances, b.First, b.Count);
+        }
         int bytes = total * sizeof(Instance);
         fixed (Instance* data = _instances)
         {
