@@ -13,7 +13,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly MeshLibrary _meshes;
     private readonly LitProgram _lit, _matte;
     private readonly Shader _flatShader;
-    private readonly Raylib_cs.Material _flatMaterial;
     private readonly int _locFlatViewProj, _locFlatColor, _locFlatSoft;
     private readonly Batch _blobs = new();
     private readonly Dictionary<BatchKey, SurfaceBatch> _batches = new();
@@ -37,8 +36,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _locFlatViewProj = Raylib.GetShaderLocation(_flatShader, "viewProjRows");
         _locFlatColor = Raylib.GetShaderLocation(_flatShader, "flatColor");
         _locFlatSoft = Raylib.GetShaderLocation(_flatShader, "soft");
-        _flatMaterial = Raylib.LoadMaterialDefault();
-        _flatMaterial.Shader = _flatShader;
     }
 
     private static Shader LoadInstanced(string vertex, string fragment, string name)
@@ -185,6 +182,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         int total = 0;
         foreach (var b in _batchList) { b.First = total; total += b.Count; }
+        // Shadows ride in the same buffer: flattened transforms with nothing else to carry.
+        foreach (var b in _shadowBatches) if (b is { Count: > 0 }) { b.First = total; total += b.Count; }
+        _blobs.First = total;
+        total += _blobs.Count;
         if (total == 0) return;
         if (_instances.Length < total) Array.Resize(ref _instances, Math.Max(total, _instances.Length * 2));
         foreach (var b in _batchList)
@@ -194,6 +195,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // share its mesh, then comes after them, and the depth test spares shading it under them.
             if (!b.Key.Transparent) Array.Reverse(_instances, b.First, b.Count);
         }
+        foreach (var b in _shadowBatches) if (b is { Count: > 0 }) CopyFlat(b);
+        CopyFlat(_blobs);
         int bytes = total * sizeof(Instance);
         fixed (Instance* data = _instances)
         {
@@ -205,6 +208,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             else Rlgl.UpdateVertexBuffer(_instanceBuffer, data, bytes, 0);
         }
+    }
+
+    private void CopyFlat(Batch b)
+    {
+        for (int i = 0; i < b.Count; i++) _instances[b.First + i] = new Instance(b.Items[i], Engine.Color.Black, default, 0, 0, false);
     }
 
     private void DrawBatches(bool transparent, bool mirroredView)
@@ -265,19 +273,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetShaderValue(_flatShader, _locFlatColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_flatShader, _locFlatSoft, 0f, ShaderUniformDataType.Float);
         Rlgl.DisableDepthMask();
+        Rlgl.EnableShader(_flatShader.Id);
         for (int i = 0; i < _shadowBatches.Length; i++)
         {
             var b = _shadowBatches[i];
             if (b == null || b.Count == 0) continue;
-            fixed (Matrix4x4* m = b.Items) Raylib.DrawMeshInstanced(_meshes.CoarseOf(i), _flatMaterial, m, b.Count);
+            DrawInstanced(_meshes.CoarseOf(i), b.First, b.Count);
             LastDrawCalls++;
         }
         if (_blobs.Count > 0)
         {
             Raylib.SetShaderValue(_flatShader, _locFlatSoft, 1f, ShaderUniformDataType.Float);
-            fixed (Matrix4x4* m = _blobs.Items) Raylib.DrawMeshInstanced(_meshes.Blob, _flatMaterial, m, _blobs.Count);
+            Rlgl.EnableShader(_flatShader.Id);
+            DrawInstanced(_meshes.Blob, _blobs.First, _blobs.Count);
             LastDrawCalls++;
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
     }
 
@@ -655,7 +668,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private sealed class Batch
     {
         public Matrix4x4[] Items = new Matrix4x4[16];
-        public int Count;
+        public int Count, First;
 
         public void Add(in Matrix4x4 m)
         {
