@@ -30,17 +30,7 @@ internal static class Shaders
 
         void main()
         {
-            mat4 m = instanceTransform;
-            COLOR
-            float emission = instanceSurface.x;
-            float gloss = instanceSurface.y;
-            vec2 surface = vertexTexCoord;
-            m[3] = vec4(0.0, 0.0, 0.0, 1.0);
-            vec4 world = vec4(vertexPosition, 1.0) * m;
-            NORMAL
-            vec3 n = normalize(normal);
-            mat4 viewProj = mat4(viewProjRows[0], viewProjRows[1], viewProjRows[2], viewProjRows[3]);
-            gl_Position = viewProj * world;
+            PLACE
             LIGHT
             fragNormal = normal;
             fragHalfway = h;
@@ -68,17 +58,8 @@ internal static class Shaders
 
         void main()
         {
-            mat4 m = instanceTransform;
-            COLOR
-            float emission = instanceSurface.x;
-            float gloss = instanceSurface.y;
+            PLACE
             float viewTerms = instanceSurface.z;   // 0 leaves out the highlight and the rim
-            m[3] = vec4(0.0, 0.0, 0.0, 1.0);
-            vec4 world = vec4(vertexPosition, 1.0) * m;
-            NORMAL
-            vec3 n = normalize(normal);
-            mat4 viewProj = mat4(viewProjRows[0], viewProjRows[1], viewProjRows[2], viewProjRows[3]);
-            gl_Position = viewProj * world;
             LIGHT
             HIGHLIGHT
             fragColor = vec4(color - (1.0 - viewTerms) * (view + rim), base.a);
@@ -210,7 +191,24 @@ internal static class Shaders
         vec4 base = vec4(mix(vertexColor.rgb, instanceTint.rgb, vertexTexCoord2.x), vertexColor.a) * m[3];
         """;
 
+    // What both lit programs do first: the instance's colour, glow and shine, the vertex in the world and on
+    // screen, and its normal.
+    private const string Place = """
+            mat4 m = instanceTransform;
+            COLOR
+            float emission = instanceSurface.x;
+            float gloss = instanceSurface.y;
+            vec2 surface = vertexTexCoord;
+            m[3] = vec4(0.0, 0.0, 0.0, 1.0);
+            vec4 world = vec4(vertexPosition, 1.0) * m;
+            NORMAL
+            vec3 n = normalize(normal);
+            mat4 viewProj = mat4(viewProjRows[0], viewProjRows[1], viewProjRows[2], viewProjRows[3]);
+            gl_Position = viewProj * world;
+        """;
+
     private static string Instanced(string template) => template
+        .Replace("PLACE", Place, StringComparison.Ordinal)
         .Replace("INSTANCE", Instance, StringComparison.Ordinal)
         .Replace("COLOR", TintedColor, StringComparison.Ordinal)
         .Replace("NORMAL", Normal, StringComparison.Ordinal)
@@ -221,5 +219,5 @@ internal static class Shaders
     public static readonly string LitFragment = LitFragmentTemplate.Replace("HIGHLIGHT", HighlightTerm, StringComparison.Ordinal);
     public static readonly string MatteVertex = Instanced(MatteVertexTemplate)
         .Replace("HIGHLIGHT", HighlightTerm, StringComparison.Ordinal)
-        .Replace("LIGHT", LightSource.Replace("surface.", "vertexTexCoord.", StringComparison.Ordinal), StringComparison.Ordinal);
+        .Replace("LIGHT", LightSource, StringComparison.Ordinal);
 }
