@@ -18,7 +18,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<BatchKey, SurfaceBatch> _batches = new();
     private readonly List<SurfaceBatch> _batchList = new();
     private Batch[] _shadowBatches = [];
-    // Every instance of the frame's lit draws, in draw order, uploaded at once into one buffer.
+    // Every instance of the frame's draws (lit surfaces, then shadows), uploaded at once into one buffer.
     private Instance[] _instances = new Instance[256];
     private uint _instanceBuffer;
     private int _instanceBufferRoom;
@@ -138,6 +138,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // highlight and rim from their corners: across them those would only smear. On so little shine both are
     // too faint to see, so such surfaces go without.
     private const float BIG_ON_SCREEN = 160;
+
+    // The program a lighting takes: whether a matte surface keeps its view terms travels per instance.
+    private static Lighting ProgramOf(Lighting lighting) => lighting == Lighting.PerPixel ? Lighting.PerPixel : Lighting.PerVertex;
 
     private Lighting LightingFor(int mesh, float gloss, float pixels) =>
         gloss + _meshes.ShineOf(mesh) > MatteShine ? Lighting.PerPixel
@@ -408,7 +411,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // A model's origin may sit anywhere inside it: the ball is as wide as its whole extent around that.
         if (!Visible(at, size * 1.74f)) return;
         var lighting = LightingFor(mesh, gloss, pixels);
-        var key = new BatchKey(mesh, c.A < 0.999f, det < 0, lighting == Lighting.PerPixel ? Lighting.PerPixel : Lighting.PerVertex);
+        var key = new BatchKey(mesh, c.A < 0.999f, det < 0, ProgramOf(lighting));
         BatchFor(key).Add(new Instance(m, c, tint, emission, gloss, lighting != Lighting.PerVertexNoView));
     }
 
@@ -475,7 +478,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 int detail = _meshes.Detail(mesh, PixelsAcross(p.Position, p.Size));
                 if (batch == null || detail != batchMesh || transparent != batchTransparent)
                 {
-                    batch = BatchFor(new BatchKey(detail, transparent, false, LightingFor(detail, ParticleGloss, 0) == Lighting.PerPixel ? Lighting.PerPixel : Lighting.PerVertex));
+                    batch = BatchFor(new BatchKey(detail, transparent, false, ProgramOf(LightingFor(detail, ParticleGloss, 0))));
                     batchMesh = detail;
                     batchTransparent = transparent;
                 }
