@@ -18,11 +18,22 @@ public static class ProgramRunner
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
+    /// <summary>What the program says when the display let it connect but then refused its window.</summary>
+    public const string DisplayRefused = "could not open a window: the display went away or refused the window";
+
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
     {
-        using var running = Start(args, environment);
-        return running.Finish(timeoutSeconds);
+        var list = args.ToList();
+        // A virtual display that a whole test run is starting windows on now and then refuses one at the
+        // very start (the program then says so and exits 1, as it should); one more try tells that from a
+        // real fault, as the battle bench does.
+        for (int attempt = 1; ; attempt++)
+        {
+            using var running = Start(list, environment);
+            var result = running.Finish(timeoutSeconds);
+            if (attempt == 3 || result.ExitCode != 1 || !result.StdErr.Contains(DisplayRefused, StringComparison.Ordinal)) return result;
+        }
     }
 
     /// <summary>Starts the program and returns at once, so a test can drive it while it runs.</summary>
