@@ -18,6 +18,8 @@ public sealed class WindowOptions
     /// a GPU draws, off on a software renderer, where it alone can double the cost of a frame.
     /// </summary>
     public int? Msaa { get; set; }
+    /// <summary>Whether surfaces that stay still are drawn once into a picture each frame starts from (see <see cref="RaylibRenderer.StillSurfaces"/>).</summary>
+    public bool StillSurfaces { get; set; } = true;
     /// <summary>The UI and label face; the shipped bold DejaVu Sans by default.</summary>
     public string FontPath { get; set; } = FontSet.DefaultPath;
     /// <summary>The face for characters the main one lacks (CJK); the shipped Droid Sans Fallback by default, null for none.</summary>
@@ -71,7 +73,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(options.TargetFps);
         var fonts = new FontSet(options.FontPath, options.FallbackFontPath, options.Codepoints);
-        var host = new RaylibHost(fonts, new RaylibRenderer(fonts));
+        var host = new RaylibHost(fonts, new RaylibRenderer(fonts) { StillSurfaces = options.StillSurfaces });
         if (options.Fullscreen) host.ToggleFullscreen();
         return host;
     }

@@ -17,7 +17,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Batch _blobs = new();
     private readonly Dictionary<BatchKey, SurfaceBatch> _batches = new();
     private readonly List<SurfaceBatch> _batchList = new();
-    private Batch[] _shadowBatches = [];
+    private Batch[] _shadowBatches = [], _stillShadowBatches = [];
+    private StillPicture? _still;
     // Every instance of the frame's draws (lit surfaces, then shadows), uploaded at once into one buffer.
     private Instance[] _instances = new Instance[256];
     private uint _instanceBuffer;
@@ -60,6 +61,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Height of the ground the shadows fall on.</summary>
     public float ShadowPlaneY { get; set; }
     public Engine.Color ShadowColor { get; set; } = new(0.05f, 0.1f, 0.2f, 0.22f);
+
+    /// <summary>
+    /// Surfaces that stay the same for a while are drawn once into a picture each frame starts from (off with
+    /// multisampling, which the picture would not match).
+    /// </summary>
+    public bool StillSurfaces { get; set; } = true;
+
+    /// <summary>How the last frame used the picture of still surfaces.</summary>
+    public StillPictureUse LastStillUse { get; private set; }
 
     /// <summary>Instanced draw calls issued in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
@@ -116,14 +126,32 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (mirroredView) Rlgl.SetCullFace(0);
 
         SetUpView(cam, world.Screen.Height, view * proj);
+        _still ??= new StillPicture(StillSurfaces && !RaylibHost.Multisampled);
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        _still.Begin(ViewKey(view * proj, reg, width, height));
         Gather(world, reg.SunDirection);
         GatherParticles(world, cam);
-        UploadInstances();
-        // Opaque first, then shadows, then see-through surfaces, the last two without depth writes.
-        DrawBatches(transparent: false, mirroredView);
-        if (Shadows) DrawShadows();
+        var use = _still.End();
+        UploadInstances(skipStill: use == StillPictureUse.Copy);
+        if (use == StillPictureUse.Draw)
+        {
+            if (_still.Open(width, height, reg.Background))
+            {
+                DrawBatches(transparent: false, mirroredView, Which.Still);
+                if (Shadows) DrawShadows(Which.Still);
+                _still.Close();
+            }
+            else use = StillPictureUse.None;
+        }
+        if (use != StillPictureUse.None && !_still.Copy()) use = StillPictureUse.None;
+        LastStillUse = use;
+        // Opaque first, then shadows, then see-through surfaces, the last two without depth writes. Still
+        // surfaces come from the picture when there is one.
+        var which = use == StillPictureUse.None ? Which.Both : Which.Moving;
+        DrawBatches(transparent: false, mirroredView, which);
+        if (Shadows) DrawShadows(which);
         Rlgl.DisableDepthMask();
-        DrawBatches(transparent: true, mirroredView);
+        DrawBatches(transparent: true, mirroredView, Which.Both);
         Rlgl.EnableDepthMask();
         if (mirroredView) Rlgl.SetCullFace(1);
 
@@ -181,24 +209,32 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // Copies every batch's instances into one buffer, each batch's in a run of its own, and uploads it once:
     // raylib's own instanced draw would make, fill and free a buffer for every draw.
-    private void UploadInstances()
+    private void UploadInstances(bool skipStill)
     {
         int total = 0;
-        foreach (var b in _batchList) { b.First = total; total += b.Count; }
+        foreach (var b in _batchList)
+        {
+            if (skipStill && b.Key.Still) continue;
+            b.First = total;
+            total += b.Count;
+        }
         // Shadows ride in the same buffer: flattened transforms with nothing else to carry.
         foreach (var b in _shadowBatches) if (b is { Count: > 0 }) { b.First = total; total += b.Count; }
+        if (!skipStill) foreach (var b in _stillShadowBatches) if (b is { Count: > 0 }) { b.First = total; total += b.Count; }
         _blobs.First = total;
         total += _blobs.Count;
         if (total == 0) return;
         if (_instances.Length < total) Array.Resize(ref _instances, Math.Max(total, _instances.Length * 2));
         foreach (var b in _batchList)
         {
+            if (skipStill && b.Key.Still) continue;
             Array.Copy(b.Items, 0, _instances, b.First, b.Count);
             // Newest first within an opaque batch too: the ground, made before the tracks, dashes and posts that
             // share its mesh, then comes after them, and the depth test spares shading it under them.
             if (!b.Key.Transparent) Array.Reverse(_instances, b.First, b.Count);
         }
         foreach (var b in _shadowBatches) if (b is { Count: > 0 }) CopyFlat(b);
+        if (!skipStill) foreach (var b in _stillShadowBatches) if (b is { Count: > 0 }) CopyFlat(b);
         CopyFlat(_blobs);
         int bytes = total * sizeof(Instance);
         fixed (Instance* data = _instances)
@@ -218,7 +254,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < b.Count; i++) _instances[b.First + i] = new Instance(b.Items[i], Engine.Color.Black, default, 0, 0, false);
     }
 
-    private void DrawBatches(bool transparent, bool mirroredView)
+    private enum Which : byte { Moving, Still, Both }
+
+    private static bool Takes(Which which, bool still) => which == Which.Both || (which == Which.Still) == still;
+
+    private void DrawBatches(bool transparent, bool mirroredView, Which which)
     {
         // Newest kinds first: the ground and tracks, made first, come last, so that the depth test spares
         // the shading of what the figures and boxes already cover.
@@ -226,7 +266,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (int i = _batchList.Count - 1; i >= 0; i--)
         {
             var b = _batchList[i];
-            if (b.Count == 0 || b.Key.Transparent != transparent) continue;
+            if (b.Count == 0 || b.Key.Transparent != transparent || !Takes(which, b.Key.Still)) continue;
             var program = b.Key.Lighting == Lighting.PerPixel ? _lit : _matte;
             if (program != bound)
             {
@@ -270,21 +310,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private const int GL_FLOAT = 0x1406;
 
-    private void DrawShadows()
+    private void DrawShadows(Which which)
     {
         var c = ShadowColor;
         Raylib.SetShaderValue(_flatShader, _locFlatColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_flatShader, _locFlatSoft, 0f, ShaderUniformDataType.Float);
         Rlgl.DisableDepthMask();
         Rlgl.EnableShader(_flatShader.Id);
-        for (int i = 0; i < _shadowBatches.Length; i++)
-        {
-            var b = _shadowBatches[i];
-            if (b == null || b.Count == 0) continue;
-            DrawInstanced(_meshes.CoarseOf(i), b.First, b.Count);
-            LastDrawCalls++;
-        }
-        if (_blobs.Count > 0)
+        if (Takes(which, still: false)) DrawFlattened(_shadowBatches);
+        if (Takes(which, still: true)) DrawFlattened(_stillShadowBatches);
+        if (_blobs.Count > 0 && Takes(which, still: false))
         {
             Raylib.SetShaderValue(_flatShader, _locFlatSoft, 1f, ShaderUniformDataType.Float);
             Rlgl.EnableShader(_flatShader.Id);
@@ -297,11 +332,48 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    private void DrawFlattened(Batch?[] batches)
+    {
+        for (int i = 0; i < batches.Length; i++)
+        {
+            var b = batches[i];
+            if (b == null || b.Count == 0) continue;
+            DrawInstanced(_meshes.CoarseOf(i), b.First, b.Count);
+            LastDrawCalls++;
+        }
+    }
+
+    // Everything besides the surfaces themselves that shapes how the still ones look on screen.
+    private ulong ViewKey(in Matrix4x4 viewProj, RenderRegistry reg, int width, int height)
+    {
+        ulong h = StillPicture.Fold(0, viewProj);
+        h = StillPicture.Fold(StillPicture.Fold(h, (ulong)width), (ulong)height);
+        h = StillPicture.Fold(StillPicture.Fold(h, reg.Background), reg.AmbientLight);
+        h = StillPicture.Fold(StillPicture.Fold(h, reg.SunLight), reg.SunDirection);
+        h = StillPicture.Fold(StillPicture.Fold(h, ShadowColor), ShadowPlaneY);
+        h = StillPicture.Fold(StillPicture.Fold(h, MatteShine), Shadows ? 1UL : 0UL);
+        return StillPicture.Fold(h, _eye);
+    }
+
+    // How a renderer looks this frame, as far as drawing it goes.
+    private static ulong LookOf(MeshRenderer mr, in Matrix4x4 m)
+    {
+        var mat = mr.Material;
+        ulong h = StillPicture.Fold(0, m);
+        h = StillPicture.Fold(StillPicture.Fold(h, mat.Color), mat.Emission);
+        h = StillPicture.Fold(StillPicture.Fold(h, mat.Gloss), mr.Overlay);
+        h = StillPicture.Fold(StillPicture.Fold(h, mr.Tint), mr.Roundness);
+        h = StillPicture.Fold(h, (ulong)mr.Primitive | (mr.CastShadow ? 0x100UL : 0));
+        return StillPicture.Fold(h, mr.Model == null ? 0UL : (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mr.Model));
+    }
+
     private void Gather(World world, Vector3 sun)
     {
         foreach (var b in _batchList) b.Count = 0;
         if (_shadowBatches.Length < _meshes.Count) Array.Resize(ref _shadowBatches, Math.Max(_meshes.Count, _shadowBatches.Length * 2));
+        if (_stillShadowBatches.Length < _shadowBatches.Length) Array.Resize(ref _stillShadowBatches, _shadowBatches.Length);
         foreach (var b in _shadowBatches) if (b != null) b.Count = 0;
+        foreach (var b in _stillShadowBatches) if (b != null) b.Count = 0;
         bool shadows = Shadows && sun.Y < -0.05f;
         var flatten = shadows ? ShadowMatrix(Vector3.Normalize(sun), ShadowPlaneY + 0.01f) : default;
         foreach (var mr in world.Renderables.Meshes)
@@ -310,6 +382,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var c = mat.Color;
             if (c.A <= 0.001f) continue;
             var m = mr.WorldMatrix;
+            bool still = _still!.Holds(mr, LookOf(mr, m));
             if (mr.Model is { } model)
             {
                 // A tinted model shows each part in its own blend of the tint, which one instance colour cannot.
@@ -317,13 +390,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     foreach (var part in model.Parts)
                     {
                         var pm = part.Material;
-                        Add(MeshLibrary.IndexOf(part.Primitive, part.Roundness), part.Transform * m, pm.Emission, pm.Gloss, mr.Shows(part), default, false, shadows, flatten);
+                        Add(MeshLibrary.IndexOf(part.Primitive, part.Roundness), part.Transform * m, pm.Emission, pm.Gloss, mr.Shows(part), default, false, shadows, flatten, still);
                     }
-                else Add(_meshes.IndexOf(model), m, mat.Emission, mat.Gloss, c, mr.Tint, mr.CastShadow, shadows, flatten);
+                else Add(_meshes.IndexOf(model), m, mat.Emission, mat.Gloss, c, mr.Tint, mr.CastShadow, shadows, flatten, still);
                 continue;
             }
             if (mr.Overlay.A > 0) c = mr.Shows(Engine.Color.White);
-            Add(MeshLibrary.IndexOf(mr.Primitive, mr.Roundness), m, mat.Emission, mat.Gloss, c, default, mr.CastShadow && mr.Primitive != Primitive.Plane, shadows, flatten);
+            Add(MeshLibrary.IndexOf(mr.Primitive, mr.Roundness), m, mat.Emission, mat.Gloss, c, default, mr.CastShadow && mr.Primitive != Primitive.Plane, shadows, flatten, still);
         }
 
         _blobs.Count = 0;
@@ -390,7 +463,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
-    private void Add(int mesh, Matrix4x4 m, float emission, float gloss, Engine.Color c, Engine.Color tint, bool castShadow, bool shadows, in Matrix4x4 flatten)
+    // `still`: the renderer belongs in the picture of still surfaces; its see-through parts never do, as they
+    // blend with whatever lies behind them.
+    private void Add(int mesh, Matrix4x4 m, float emission, float gloss, Engine.Color c, Engine.Color tint, bool castShadow, bool shadows, in Matrix4x4 flatten, bool still)
     {
         float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
         if (MathF.Abs(det) < 1e-12f) return; // scaled to nothing
@@ -403,15 +478,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         mesh = _meshes.Detail(mesh, pixels);
         if (shadows && castShadow && c.A > 0.5f && m.M42 > ShadowPlaneY - 0.01f)
         {
-            if (mesh >= _shadowBatches.Length) Array.Resize(ref _shadowBatches, _meshes.Count);
-            var sb = _shadowBatches[mesh] ??= new Batch();
+            if (mesh >= _shadowBatches.Length)
+            {
+                Array.Resize(ref _shadowBatches, _meshes.Count);
+                Array.Resize(ref _stillShadowBatches, _meshes.Count);
+            }
+            var sb = (still ? _stillShadowBatches : _shadowBatches)[mesh] ??= new Batch();
             // A mirrored mesh flattens with flipped winding; culling would then keep the wrong half.
             if (det > 0) sb.Add(m * flatten);
         }
         // A model's origin may sit anywhere inside it: the ball is as wide as its whole extent around that.
         if (!Visible(at, size * 1.74f)) return;
         var lighting = LightingFor(mesh, gloss, pixels);
-        var key = new BatchKey(mesh, c.A < 0.999f, det < 0, ProgramOf(lighting));
+        bool transparent = c.A < 0.999f;
+        var key = new BatchKey(mesh, transparent, det < 0, ProgramOf(lighting), still && !transparent);
         BatchFor(key).Add(new Instance(m, c, tint, emission, gloss, lighting != Lighting.PerVertexNoView));
     }
 
@@ -478,7 +558,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 int detail = _meshes.Detail(mesh, PixelsAcross(p.Position, p.Size));
                 if (batch == null || detail != batchMesh || transparent != batchTransparent)
                 {
-                    batch = BatchFor(new BatchKey(detail, transparent, false, ProgramOf(LightingFor(detail, ParticleGloss, 0))));
+                    batch = BatchFor(new BatchKey(detail, transparent, false, ProgramOf(LightingFor(detail, ParticleGloss, 0)), false));
                     batchMesh = detail;
                     batchTransparent = transparent;
                 }
@@ -622,13 +702,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_matte.Shader);
         Raylib.UnloadShader(_flatShader);
+        _still?.Dispose();
     }
 
     private enum Lighting : byte { PerPixel, PerVertex, PerVertexNoView }
 
     // Glow and shine travel with each instance, so surfaces of every look share a mesh's draw; so does whether
     // a matte surface keeps its view terms, so only the program (per pixel or per vertex) splits a mesh's draw.
-    private readonly record struct BatchKey(int Mesh, bool Transparent, bool Mirrored, Lighting Lighting);
+    // Still surfaces batch apart: they are drawn into the picture, not on screen.
+    private readonly record struct BatchKey(int Mesh, bool Transparent, bool Mirrored, Lighting Lighting, bool Still);
 
     /// <summary>
     /// What the lit programs read per instance: the transform with the colour in its last column (see

@@ -1,11 +1,13 @@
 using System.Text.Json;
+using Engine.RaylibBackend;
 
 namespace Fennoch.Desktop;
 
 /// <summary>
 /// The frames played inside a level, apart from menu frames, with the living units of each: their mean and
 /// p99, the peak number of units, and the same figures over the frames near that peak (at least nine tenths
-/// of it), which is where a battle costs most, with the most draw calls a frame there took.
+/// of it), which is where a battle costs most, with the most draw calls a frame there took; and how many
+/// frames started from the picture of still surfaces.
 /// </summary>
 public sealed class BattleStats
 {
@@ -16,13 +18,17 @@ public sealed class BattleStats
     private readonly Dictionary<int, Histogram> _byUnits = new();
     private readonly Dictionary<int, int> _drawCallsByUnits = new();
     private int _peak;
+    private long _fromPicture, _pictureDrawn;
 
     public long Count => _all.Count;
     public int PeakUnits => _peak;
 
-    public void Add(double frameSeconds, int livingUnits, int drawCalls = 0)
+    public void Add(double frameSeconds, int livingUnits, int drawCalls = 0, StillPictureUse still = StillPictureUse.None)
     {
-        if (drawCalls > _drawCallsByUnits.GetValueOrDefault(livingUnits)) _drawCallsByUnits[livingUnits] = drawCalls;
+        if (still != StillPictureUse.None) _fromPicture++;
+        if (still == StillPictureUse.Draw) _pictureDrawn++;
+        // A frame that draws the picture anew draws its surfaces once more: it says nothing of the batching.
+        if (still != StillPictureUse.Draw && drawCalls > _drawCallsByUnits.GetValueOrDefault(livingUnits)) _drawCallsByUnits[livingUnits] = drawCalls;
         _all.Add(frameSeconds);
         if (!_byUnits.TryGetValue(livingUnits, out var h)) _byUnits.Add(livingUnits, h = new Histogram());
         h.Add(frameSeconds);
@@ -35,6 +41,9 @@ public sealed class BattleStats
         w.WriteNumber("frames", _all.Count);
         FrameStats.WriteMeanAndP99(w, "", _all);
         w.WriteNumber("peakUnits", _peak);
+        // Frames that started from the picture of still surfaces, and those of them that drew it anew.
+        w.WriteNumber("fromStillPicture", _fromPicture);
+        w.WriteNumber("stillPictureDrawn", _pictureDrawn);
         var near = new Histogram();
         int drawCalls = 0;
         foreach (var (units, h) in _byUnits)

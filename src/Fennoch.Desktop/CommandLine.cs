@@ -19,6 +19,7 @@ public sealed class Options
     public bool Fullscreen { get; set; }
     /// <summary>Samples per pixel asked for; null lets the renderer decide.</summary>
     public int? Msaa { get; set; }
+    public bool RedrawAll { get; set; }
     public bool Mute { get; set; }
     public bool Headless { get; set; }
     public int? Frames { get; set; }
@@ -81,6 +82,7 @@ public static class CommandLine
             o.Msaa = n;
             return null;
         }),
+        new("--redraw-all", null, "draw every surface every frame, none from the picture of still ones (for comparing and measuring)", (o, _) => { o.RedrawAll = true; return null; }),
         new("--mute", null, "no sound", (o, _) => { o.Mute = true; return null; }),
         new("--headless", null, "no window: frames run as fast as possible, each advancing the game by 1/60 s", (o, _) => { o.Headless = true; return null; }),
         new("--frames", "N", "quit after N frames", (o, v) =>

@@ -53,9 +53,9 @@ public sealed class FrameStats
     }
 
     /// <summary>Notes that the frame just recorded was played inside a level with this many living units.</summary>
-    public void AddBattle(double frameSeconds, int livingUnits, int gen2Collections, int drawCalls = 0)
+    public void AddBattle(double frameSeconds, int livingUnits, int gen2Collections, int drawCalls = 0, Engine.RaylibBackend.StillPictureUse still = default)
     {
-        Battle.Add(frameSeconds, livingUnits, drawCalls);
+        Battle.Add(frameSeconds, livingUnits, drawCalls, still);
         _gen2InLevels += gen2Collections;
     }
 

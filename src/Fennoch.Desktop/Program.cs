@@ -287,7 +287,8 @@ internal sealed class Session : IDisposable
     }
 
     /// <param name="drawCalls">The draw calls the frame took (none headless).</param>
-    public void RecordStats(long startTimestamp, long allocatedBefore, double presentSeconds = 0, int drawCalls = 0)
+    /// <param name="still">What the frame did with the picture of still surfaces.</param>
+    public void RecordStats(long startTimestamp, long allocatedBefore, double presentSeconds = 0, int drawCalls = 0, Engine.RaylibBackend.StillPictureUse still = default)
     {
         if (Stats == null) return;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
@@ -301,7 +302,7 @@ internal sealed class Session : IDisposable
             if (Stats.Count > 1) Stats.AddCommit(store.LastCommitDuration.TotalSeconds);
         }
         _levelHost ??= World.FindObjectOfType<Velm.Fennoch.LevelHost>();
-        if (_levelHost is { InLevel: true } host) Stats.AddBattle(elapsed, host.LivingUnits, GC.CollectionCount(2) - _gen2Before, drawCalls);
+        if (_levelHost is { InLevel: true } host) Stats.AddBattle(elapsed, host.LivingUnits, GC.CollectionCount(2) - _gen2Before, drawCalls, still);
     }
 
     public void PrintStats()

@@ -20,6 +20,7 @@ internal static class WindowedRun
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
                 Msaa = options.Msaa,
+                StillSurfaces = !options.RedrawAll,
                 // Measuring wants the true cost of a frame, not the wait for the next one.
                 TargetFps = options.Stats ? 0 : 60,
                 VSync = !options.Stats,
@@ -89,7 +90,7 @@ internal static class WindowedRun
             }
             long p0 = Stopwatch.GetTimestamp();
             host.EndFrame(world);
-            session.RecordStats(t0, a0, Stopwatch.GetElapsedTime(p0).TotalSeconds, host.Renderer.LastDrawCalls);
+            session.RecordStats(t0, a0, Stopwatch.GetElapsedTime(p0).TotalSeconds, host.Renderer.LastDrawCalls, host.Renderer.LastStillUse);
             if (stop) break;
             // Input that arrives now is polled with the next frame's presentation, so a click during the
             // wait lands wholly between two frames.

@@ -116,6 +116,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display (DISPLAY unset): run under xvfb-run";
+    }
+}
+
 /// <summary>A scratch folder removed after the test.</summary>
 public sealed class TempDir : IDisposable
 {

@@ -120,6 +120,13 @@ public sealed class MeshRenderer : Component
     public Matrix4x4 WorldMatrix =>
         Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
 
+    // The backend's own note of how this renderer last looked, how many frames running it has looked so,
+    // and which of its pictures of still surfaces holds it.
+    internal ulong DrawnAs;
+    internal int SteadyFrames;
+    internal int StillPicture;
+    internal long Id => Sequence;
+
     internal override void EngineEnabled() => World.Renderables.Meshes.Add(this);
     internal override void EngineDisabled() => World.Renderables.Meshes.Remove(this);
 }
