@@ -356,7 +356,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     // How a renderer looks this frame, as far as drawing it goes.
-    private static ulong LookOf(MeshRenderer mr, in Matrix4x4 m)
+    private ulong LookOf(MeshRenderer mr, in Matrix4x4 m)
     {
         var mat = mr.Material;
         ulong h = StillPicture.Fold(0, m);
@@ -364,7 +364,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         h = StillPicture.Fold(StillPicture.Fold(h, mat.Gloss), mr.Overlay);
         h = StillPicture.Fold(StillPicture.Fold(h, mr.Tint), mr.Roundness);
         h = StillPicture.Fold(h, (ulong)mr.Primitive | (mr.CastShadow ? 0x100UL : 0));
-        return StillPicture.Fold(h, mr.Model == null ? 0UL : (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mr.Model));
+        // A model by its baked mesh, which only it has.
+        return StillPicture.Fold(h, mr.Model == null ? 0UL : (ulong)_meshes.IndexOf(mr.Model) + 1);
     }
 
     private void Gather(World world, Vector3 sun)

@@ -36,7 +36,10 @@ public class StillPictureTests
         Assert.True(fromPicture > frames / 2, $"only {fromPicture} of {frames} battle frames started from the picture");
         Assert.True(drawn > 2 && drawn < fromPicture / 4, $"the picture was drawn {drawn} times in {fromPicture} frames");
 
-        // The same frame of the same game: only where coplanar surfaces tie in depth may a pixel differ.
+        // The same frame of the same game: sparks fly at random, and an edge where two surfaces meet may tie
+        // in depth either way. Two surfaces lying in one plane would not pass: the board's tray once lay level
+        // with the grass, which showed through its empty cells in stripes that came and went with the order
+        // of drawing (0.7 % of a landscape frame).
         Assert.Equal((whole.Width, whole.Height), (withPicture.Width, withPicture.Height));
         int differing = 0;
         for (int i = 0; i < whole.Pixels.Length; i++)

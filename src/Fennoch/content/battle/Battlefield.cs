@@ -241,8 +241,10 @@ public static class Battlefield
         var ground = new Material(Grass, Gloss: 0.05f);
         // Wide and deep enough that the view's corners land on grass on the widest window, at any framing.
         Mesh(world, root, "Ground", Primitive.Box, new Vector3(GROUND_WIDTH, 0.2f, GROUND_DEPTH), ground, new Vector3(0, -0.1f, GROUND_CENTER_Z), shadow: false);
-        // A tray under the board, so the boxes sit on something of their own; it fits the board's rows.
-        var tray = Mesh(world, root, "Tray", Primitive.RoundedBox, new Vector3(16.4f, 0.3f, 12f), new Material(Color.Hex("#6E8FB8"), Gloss: 0.3f), new Vector3(0, -0.15f, -4.5f), shadow: false);
+        // A tray under the board, so the boxes sit on something of their own; it fits the board's rows. Its top
+        // stands a little above the grass, which would otherwise show through it in stripes, and below the
+        // plane the shadows fall on.
+        var tray = Mesh(world, root, "Tray", Primitive.RoundedBox, new Vector3(16.4f, 0.3f, 12f), new Material(Color.Hex("#6E8FB8"), Gloss: 0.3f), new Vector3(0, -0.145f, -4.5f), shadow: false);
         tray.SceneObject.AddComponent<BoardTray>();
         var half = Enum.GetValues<ColorType>().Length * LANE_SPACING / 2;
         Mesh(world, root, "Paving", Primitive.Box, new Vector3(half * 2, 0.06f, LANE_START_Z - STRIP_NEAR_Z + 0.4f), new Material(Paving, Gloss: 0.1f),
