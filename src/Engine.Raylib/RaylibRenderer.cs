@@ -132,6 +132,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Gather(world, reg.SunDirection);
         GatherParticles(world, cam);
         var use = _still.End();
+        if (_still.LostSome) GatherStill(world, reg.SunDirection);
         UploadInstances(skipStill: use == StillPictureUse.Copy);
         if (use == StillPictureUse.Draw)
         {
@@ -368,6 +369,35 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return StillPicture.Fold(h, mr.Model == null ? 0UL : (ulong)_meshes.IndexOf(mr.Model) + 1);
     }
 
+    private void GatherMesh(MeshRenderer mr, in Matrix4x4 m, bool still, bool shadows, in Matrix4x4 flatten)
+    {
+        var mat = mr.Material;
+        var c = mat.Color;
+        if (mr.Model is { } model)
+        {
+            // A tinted model shows each part in its own blend of the tint, which one instance colour cannot.
+            if (mr.Overlay.A > 0)
+                foreach (var part in model.Parts)
+                {
+                    var pm = part.Material;
+                    Add(MeshLibrary.IndexOf(part.Primitive, part.Roundness), part.Transform * m, pm.Emission, pm.Gloss, mr.Shows(part), default, false, shadows, flatten, still);
+                }
+            else Add(_meshes.IndexOf(model), m, mat.Emission, mat.Gloss, c, mr.Tint, mr.CastShadow, shadows, flatten, still);
+            return;
+        }
+        if (mr.Overlay.A > 0) c = mr.Shows(Engine.Color.White);
+        Add(MeshLibrary.IndexOf(mr.Primitive, mr.Roundness), m, mat.Emission, mat.Gloss, c, default, mr.CastShadow && mr.Primitive != Primitive.Plane, shadows, flatten, still);
+    }
+
+    // The picture lost a surface after the gathering left out those in it: it is drawn anew from the rest.
+    private void GatherStill(World world, Vector3 sun)
+    {
+        bool shadows = Shadows && sun.Y < -0.05f;
+        var flatten = shadows ? ShadowMatrix(Vector3.Normalize(sun), ShadowPlaneY + 0.01f) : default;
+        foreach (var mr in world.Renderables.Meshes)
+            if (mr.Material.Color.A > 0.001f && _still!.Kept(mr)) GatherMesh(mr, mr.WorldMatrix, true, shadows, flatten);
+    }
+
     private void Gather(World world, Vector3 sun)
     {
         foreach (var b in _batchList) b.Count = 0;
@@ -377,27 +407,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var b in _stillShadowBatches) if (b != null) b.Count = 0;
         bool shadows = Shadows && sun.Y < -0.05f;
         var flatten = shadows ? ShadowMatrix(Vector3.Normalize(sun), ShadowPlaneY + 0.01f) : default;
+        // A frame that starts from the picture needs nothing of the surfaces in it.
+        bool copying = _still!.Current == StillPictureUse.Copy;
         foreach (var mr in world.Renderables.Meshes)
         {
-            var mat = mr.Material;
-            var c = mat.Color;
-            if (c.A <= 0.001f) continue;
+            if (mr.Material.Color.A <= 0.001f) continue;
             var m = mr.WorldMatrix;
-            bool still = _still!.Holds(mr, LookOf(mr, m));
-            if (mr.Model is { } model)
-            {
-                // A tinted model shows each part in its own blend of the tint, which one instance colour cannot.
-                if (mr.Overlay.A > 0)
-                    foreach (var part in model.Parts)
-                    {
-                        var pm = part.Material;
-                        Add(MeshLibrary.IndexOf(part.Primitive, part.Roundness), part.Transform * m, pm.Emission, pm.Gloss, mr.Shows(part), default, false, shadows, flatten, still);
-                    }
-                else Add(_meshes.IndexOf(model), m, mat.Emission, mat.Gloss, c, mr.Tint, mr.CastShadow, shadows, flatten, still);
-                continue;
-            }
-            if (mr.Overlay.A > 0) c = mr.Shows(Engine.Color.White);
-            Add(MeshLibrary.IndexOf(mr.Primitive, mr.Roundness), m, mat.Emission, mat.Gloss, c, default, mr.CastShadow && mr.Primitive != Primitive.Plane, shadows, flatten, still);
+            bool still = _still.Holds(mr, LookOf(mr, m));
+            if (!still || !copying) GatherMesh(mr, m, still, shadows, flatten);
         }
 
         _blobs.Count = 0;

@@ -124,8 +124,10 @@ internal sealed unsafe class StillPicture : IDisposable
     public StillPictureUse End()
     {
         _lastWaiting = _waiting;
+        LostSome = false;
         if (_use == StillPictureUse.Copy && (_changed || _seen != _members || _seenHash != _membersHash))
         {
+            LostSome = true;
             _valid = false;
             _members = _seen;
             _membersHash = _seenHash;
@@ -133,6 +135,12 @@ internal sealed unsafe class StillPicture : IDisposable
         }
         return _use;
     }
+
+    /// <summary>True when <see cref="End"/> found the picture lost or changed a surface: those it keeps must be gathered now.</summary>
+    public bool LostSome { get; private set; }
+
+    /// <summary>After <see cref="End"/> with <see cref="LostSome"/>: whether the renderer goes into the new picture (as it did this frame).</summary>
+    public bool Kept(MeshRenderer mr) => mr.StillPicture == _picture && mr.SteadyFrames > 0;
 
     /// <summary>Points drawing at the picture, sized as the screen, cleared to <paramref name="background"/>; false if it cannot be made.</summary>
     public bool Open(int width, int height, Engine.Color background)
