@@ -19,6 +19,7 @@ public static class Program
 
         PlatformLog.Sink = new ConsoleLogSink();
         if (options.Analytics) return AnalyticsCommand.Run(options);
+        JitProfile.Start(options.Headless ? "headless" : "window");
         Velm.Media.SoundSynth.Prepare();
         try
         {

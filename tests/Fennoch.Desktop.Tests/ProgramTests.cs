@@ -45,6 +45,29 @@ public class HeadlessTests
         Assert.True(File.Exists(Path.Combine(tmp.Path, "prefs.db")), "--data-dir is honoured headless too");
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not a list of methods")]
+    public void A_run_leaves_its_compile_list_in_the_cache_folder_and_a_broken_one_there_does_no_harm(string? found)
+    {
+        using var tmp = new TempDir();
+        var cache = Path.Combine(tmp.Path, "cache");
+        var list = Path.Combine(cache, "fennoch", "headless.jitprofile");
+        if (found != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(list)!);
+            File.WriteAllText(list, found);
+        }
+        var env = new Dictionary<string, string?>(NoDisplay) { ["XDG_CACHE_HOME"] = cache };
+
+        var r = ProgramRunner.Run(["--headless", "--frames", "120", "--stats", "--data-dir", Path.Combine(tmp.Path, "data")], env);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.Contains("\"frames\":120,", r.StdOut, StringComparison.Ordinal);
+        Assert.True(File.Exists(list), "the run wrote no compile list for the next one");
+        Assert.NotEqual(found, File.ReadAllText(list));
+    }
+
     [Fact]
     public void Stats_tell_the_battle_frames_from_the_menu_frames_with_the_peak_of_living_units_and_the_collections()
     {

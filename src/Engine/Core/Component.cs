@@ -21,7 +21,9 @@ public abstract class Component
     private SceneObject? _owner;
     private bool _enabled = true;
 
-    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
+    // The throw lives apart so this getter, read all over every frame, stays small enough to inline.
+    public SceneObject SceneObject => _owner ?? NotAttached();
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached.");
     public Transform Transform => SceneObject.Transform;
     public World World => SceneObject.World;
     public string Name => _owner?.Name ?? GetType().Name;

@@ -56,6 +56,9 @@ public sealed class PerWorld<T> where T : class
     private readonly Func<World?, T> _create;
     private readonly object _gate = new();
     private T? _outside;
+    // The last world asked and its value: facades are read many times a frame, nearly always for one world.
+    private sealed record Last(World World, T Value);
+    private Last? _last;
 
     public PerWorld(Func<T> create)
     {
@@ -79,7 +82,10 @@ public sealed class PerWorld<T> where T : class
     public T For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.Services.Get(this, (Maker: _create, World: world), static a => a.Maker(a.World));
+        if (_last is { } last && ReferenceEquals(last.World, world)) return last.Value;
+        var value = world.Services.Get(this, (Maker: _create, World: world), static a => a.Maker(a.World));
+        _last = new Last(world, value);
+        return value;
     }
 }
 
