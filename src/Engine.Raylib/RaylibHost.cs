@@ -256,10 +256,19 @@ internal static partial class X11
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
-            var display = XOpenDisplay(null);
-            if (display == IntPtr.Zero) return false;
-            _ = XCloseDisplay(display);
-            return true;
+            // A busy server, with many clients connecting at once, may turn one away for a moment: a few
+            // tries over about half a second before saying there is no display.
+            for (int attempt = 1; ; attempt++)
+            {
+                var display = XOpenDisplay(null);
+                if (display != IntPtr.Zero)
+                {
+                    _ = XCloseDisplay(display);
+                    return true;
+                }
+                if (attempt == 4) return false;
+                Thread.Sleep(60 * attempt);
+            }
         }
         catch (DllNotFoundException) { return false; }
     }
