@@ -133,7 +133,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         GatherParticles(world, cam);
         var use = _still.End();
         if (_still.LostSome) GatherStill(world, reg.SunDirection);
-        UploadInstances(skipStill: use == StillPictureUse.Copy);
+        UploadInstances();
         if (use == StillPictureUse.Draw)
         {
             if (_still.Open(width, height, reg.Background))
@@ -144,7 +144,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             else use = StillPictureUse.None;
         }
-        if (use != StillPictureUse.None && !_still.Copy()) use = StillPictureUse.None;
+        if (use != StillPictureUse.None && !_still.Copy())
+        {
+            // A frame that meant to copy the picture gathered nothing of what is in it: now it must.
+            if (use == StillPictureUse.Copy)
+            {
+                GatherStill(world, reg.SunDirection);
+                UploadInstances();
+            }
+            use = StillPictureUse.None;
+        }
         LastStillUse = use;
         // Opaque first, then shadows, then see-through surfaces, the last two without depth writes. Still
         // surfaces come from the picture when there is one.
@@ -210,32 +219,27 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // Copies every batch's instances into one buffer, each batch's in a run of its own, and uploads it once:
     // raylib's own instanced draw would make, fill and free a buffer for every draw.
-    private void UploadInstances(bool skipStill)
+    // A frame that copies the picture gathered nothing into the still batches, so they cost nothing here.
+    private void UploadInstances()
     {
         int total = 0;
-        foreach (var b in _batchList)
-        {
-            if (skipStill && b.Key.Still) continue;
-            b.First = total;
-            total += b.Count;
-        }
+        foreach (var b in _batchList) { b.First = total; total += b.Count; }
         // Shadows ride in the same buffer: flattened transforms with nothing else to carry.
         foreach (var b in _shadowBatches) if (b is { Count: > 0 }) { b.First = total; total += b.Count; }
-        if (!skipStill) foreach (var b in _stillShadowBatches) if (b is { Count: > 0 }) { b.First = total; total += b.Count; }
+        foreach (var b in _stillShadowBatches) if (b is { Count: > 0 }) { b.First = total; total += b.Count; }
         _blobs.First = total;
         total += _blobs.Count;
         if (total == 0) return;
         if (_instances.Length < total) Array.Resize(ref _instances, Math.Max(total, _instances.Length * 2));
         foreach (var b in _batchList)
         {
-            if (skipStill && b.Key.Still) continue;
             Array.Copy(b.Items, 0, _instances, b.First, b.Count);
             // Newest first within an opaque batch too: the ground, made before the tracks, dashes and posts that
             // share its mesh, then comes after them, and the depth test spares shading it under them.
             if (!b.Key.Transparent) Array.Reverse(_instances, b.First, b.Count);
         }
         foreach (var b in _shadowBatches) if (b is { Count: > 0 }) CopyFlat(b);
-        if (!skipStill) foreach (var b in _stillShadowBatches) if (b is { Count: > 0 }) CopyFlat(b);
+        foreach (var b in _stillShadowBatches) if (b is { Count: > 0 }) CopyFlat(b);
         CopyFlat(_blobs);
         int bytes = total * sizeof(Instance);
         fixed (Instance* data = _instances)
@@ -389,11 +393,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Add(MeshLibrary.IndexOf(mr.Primitive, mr.Roundness), m, mat.Emission, mat.Gloss, c, default, mr.CastShadow && mr.Primitive != Primitive.Plane, shadows, flatten, still);
     }
 
-    // The picture lost a surface after the gathering left out those in it: it is drawn anew from the rest.
-    private void GatherStill(World world, Vector3 sun)
+    // Whether this frame casts shadows, and the flattening that lays them on the ground.
+    private bool ShadowsFrom(Vector3 sun, out Matrix4x4 flatten)
     {
         bool shadows = Shadows && sun.Y < -0.05f;
-        var flatten = shadows ? ShadowMatrix(Vector3.Normalize(sun), ShadowPlaneY + 0.01f) : default;
+        flatten = shadows ? ShadowMatrix(Vector3.Normalize(sun), ShadowPlaneY + 0.01f) : default;
+        return shadows;
+    }
+
+    // The surfaces in the picture, which the gathering left out: the picture is drawn anew from them, or
+    // the screen, if it could not be copied.
+    private void GatherStill(World world, Vector3 sun)
+    {
+        bool shadows = ShadowsFrom(sun, out var flatten);
         foreach (var mr in world.Renderables.Meshes)
             if (mr.Material.Color.A > 0.001f && _still!.Kept(mr)) GatherMesh(mr, mr.WorldMatrix, true, shadows, flatten);
     }
@@ -405,8 +417,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_stillShadowBatches.Length < _shadowBatches.Length) Array.Resize(ref _stillShadowBatches, _shadowBatches.Length);
         foreach (var b in _shadowBatches) if (b != null) b.Count = 0;
         foreach (var b in _stillShadowBatches) if (b != null) b.Count = 0;
-        bool shadows = Shadows && sun.Y < -0.05f;
-        var flatten = shadows ? ShadowMatrix(Vector3.Normalize(sun), ShadowPlaneY + 0.01f) : default;
+        bool shadows = ShadowsFrom(sun, out var flatten);
         // A frame that starts from the picture needs nothing of the surfaces in it.
         bool copying = _still!.Current == StillPictureUse.Copy;
         foreach (var mr in world.Renderables.Meshes)

@@ -97,7 +97,7 @@ internal sealed unsafe class StillPicture : IDisposable
                 if (!steady) return false;
                 mr.StillPicture = _picture;
                 _members++;
-                _membersHash += Mix((ulong)mr.Id ^ look);
+                _membersHash += Mix((ulong)mr.Sequence ^ look);
                 return true;
             case StillPictureUse.Copy:
                 if (mr.StillPicture != _picture) break;
@@ -110,7 +110,7 @@ internal sealed unsafe class StillPicture : IDisposable
                     return false;
                 }
                 _seen++;
-                _seenHash += Mix((ulong)mr.Id ^ look);
+                _seenHash += Mix((ulong)mr.Sequence ^ look);
                 return true;
         }
         if (steady) _waiting++;
@@ -139,7 +139,7 @@ internal sealed unsafe class StillPicture : IDisposable
     /// <summary>True when <see cref="End"/> found the picture lost or changed a surface: those it keeps must be gathered now.</summary>
     public bool LostSome { get; private set; }
 
-    /// <summary>After <see cref="End"/> with <see cref="LostSome"/>: whether the renderer goes into the new picture (as it did this frame).</summary>
+    /// <summary>After <see cref="End"/>: whether the renderer is in the picture (the new one, with <see cref="LostSome"/>), as this frame found it.</summary>
     public bool Kept(MeshRenderer mr) => mr.StillPicture == _picture && mr.SteadyFrames > 0;
 
     /// <summary>Points drawing at the picture, sized as the screen, cleared to <paramref name="background"/>; false if it cannot be made.</summary>

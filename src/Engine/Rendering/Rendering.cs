@@ -125,7 +125,6 @@ public sealed class MeshRenderer : Component
     internal ulong DrawnAs;
     internal int SteadyFrames;
     internal int StillPicture;
-    internal long Id => Sequence;
 
     internal override void EngineEnabled() => World.Renderables.Meshes.Add(this);
     internal override void EngineDisabled() => World.Renderables.Meshes.Remove(this);
