@@ -233,21 +233,21 @@ public static class MeshBuilder
     }
 
     /// <summary>
-    /// A flat disc of diameter 1 at y = 0 facing up, its fade towards the rim in <see cref="MeshData.Surfaces"/>
-    /// (0 at the centre, 1 at the rim): the soft shadow under a figure.
+    /// The soft shadow under a figure: a unit square at y = 0 facing up, each corner's place across it
+    /// (-1 to 1 both ways) in <see cref="MeshData.Surfaces"/>. The fragment shader fades it out by the
+    /// distance from the middle, so two triangles draw a round shadow that a fan needed sixteen for.
     /// </summary>
-    public static MeshData Blob(int slices)
+    public static MeshData Blob()
     {
         var m = new MeshData();
-        int centre = m.AddVertex(Vector3.Zero, Vector3.UnitY);
-        m.Surfaces.Add(Vector2.Zero);
-        for (int j = 0; j < slices; j++)
+        for (int j = 0; j < 4; j++)
         {
-            var a = 2 * MathF.PI * j / slices;
-            m.AddVertex(new Vector3(MathF.Cos(a) * 0.5f, 0, MathF.Sin(a) * 0.5f), Vector3.UnitY);
-            m.Surfaces.Add(Vector2.UnitX);
+            float u = j is 1 or 2 ? 1 : -1, v = j >= 2 ? 1 : -1;
+            m.AddVertex(new Vector3(u * 0.5f, 0, v * 0.5f), Vector3.UnitY);
+            m.Surfaces.Add(new Vector2(u, v));
         }
-        for (int j = 0; j < slices; j++) m.AddTriangle(centre, 1 + j, 1 + (j + 1) % slices);
+        m.AddTriangle(0, 1, 2);
+        m.AddTriangle(0, 2, 3);
         return m;
     }
 

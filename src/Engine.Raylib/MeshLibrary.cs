@@ -45,7 +45,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
         _shadowMeshes[(int)Primitive.Plane] = _meshes[(int)Primitive.Plane];
         _shadowMeshes[(int)Primitive.RoundedBox] = roundBox;
         for (int i = 0; i < RoundnessLevels.Length; i++) _shadowMeshes[PrimitiveCount + i] = RoundnessLevels[i] < 0.12f ? box : roundBox;
-        Blob = Upload(MeshBuilder.Blob(16));
+        Blob = Upload(MeshBuilder.Blob());
 
         foreach (var p in (ReadOnlySpan<Primitive>)[Primitive.Sphere, Primitive.Cylinder, Primitive.Capsule, Primitive.Cone])
         {

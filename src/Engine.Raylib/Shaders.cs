@@ -80,11 +80,11 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         layout(location = 10) in mat4 instanceTransform;
         uniform vec4 viewProjRows[4];
-        out float fade;
+        out vec2 across;
 
         void main()
         {
-            fade = vertexTexCoord.x;
+            across = vertexTexCoord;
             mat4 m = instanceTransform;
             m[3] = vec4(0.0, 0.0, 0.0, 1.0);
             mat4 viewProj = mat4(viewProjRows[0], viewProjRows[1], viewProjRows[2], viewProjRows[3]);
@@ -94,11 +94,11 @@ internal static class Shaders
 
     public const string FlatFragment = """
         #version 330
-        in float fade;
+        in vec2 across;              // a blob's place across it, -1 to 1 both ways
         uniform vec4 flatColor;
-        uniform float soft;          // 1 for a blob, which fades towards its rim; 0 for a flattened mesh
+        uniform float soft;          // 1 for a blob, which fades out towards its rim; 0 for a flattened mesh
         out vec4 finalColor;
-        void main() { finalColor = vec4(flatColor.rgb, flatColor.a * (1.0 - soft * smoothstep(0.3, 1.0, fade))); }
+        void main() { finalColor = vec4(flatColor.rgb, flatColor.a * (1.0 - soft * smoothstep(0.3, 1.0, length(across)))); }
         """;
 
     // Only the highlight is left to each pixel: it is the one term that changes faster across a face than its
