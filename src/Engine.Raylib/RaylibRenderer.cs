@@ -129,10 +129,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _still ??= new StillPicture(StillSurfaces && !RaylibHost.Multisampled);
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         _still.Begin(ViewKey(view * proj, reg, width, height));
-        Gather(world, reg.SunDirection);
+        Gather(world, reg.SunDirection, again: false);
         GatherParticles(world, cam);
         var use = _still.End();
-        if (_still.LostSome) GatherStill(world, reg.SunDirection);
+        if (_still.LostSome)
+        {
+            // The picture is drawn anew without what left it: what has come to rest since joins it now, so the
+            // frame is gathered again with those in the picture.
+            Gather(world, reg.SunDirection, again: true);
+            GatherParticles(world, cam);
+        }
         UploadInstances();
         if (use == StillPictureUse.Draw)
         {
@@ -410,7 +416,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (mr.Material.Color.A > 0.001f && _still!.Kept(mr)) GatherMesh(mr, mr.WorldMatrix, true, shadows, flatten);
     }
 
-    private void Gather(World world, Vector3 sun)
+    // `again`: the second gathering of a frame whose picture is drawn anew, which leaves each surface's
+    // steadiness as the first one found it.
+    private void Gather(World world, Vector3 sun, bool again)
     {
         foreach (var b in _batchList) b.Count = 0;
         if (_shadowBatches.Length < _meshes.Count) Array.Resize(ref _shadowBatches, Math.Max(_meshes.Count, _shadowBatches.Length * 2));
@@ -422,9 +430,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         bool copying = _still!.Current == StillPictureUse.Copy;
         foreach (var mr in world.Renderables.Meshes)
         {
-            if (mr.Material.Color.A <= 0.001f) continue;
+            float alpha = mr.Material.Color.A;
+            if (alpha <= 0.001f) continue;
             var m = mr.WorldMatrix;
-            bool still = _still.Holds(mr, LookOf(mr, m));
+            // See-through surfaces blend with what lies behind them, which the picture cannot keep.
+            bool still = alpha >= 0.999f && (again ? _still.Rejoins(mr) : _still.Holds(mr, LookOf(mr, m)));
             if (!still || !copying) GatherMesh(mr, m, still, shadows, flatten);
         }
 

@@ -132,12 +132,28 @@ internal sealed unsafe class StillPicture : IDisposable
             _members = _seen;
             _membersHash = _seenHash;
             _use = StillPictureUse.Draw;
+            _lastWaiting = 0; // they join in the gathering again
         }
         return _use;
     }
 
-    /// <summary>True when <see cref="End"/> found the picture lost or changed a surface: those it keeps must be gathered now.</summary>
+    /// <summary>True when <see cref="End"/> found the picture lost or changed a surface: the frame must be gathered again, asking <see cref="Rejoins"/>.</summary>
     public bool LostSome { get; private set; }
+
+    /// <summary>
+    /// After <see cref="End"/> with <see cref="LostSome"/>: whether the renderer is in the picture now drawn
+    /// anew. Those it kept stay, and those that have stood long enough join now rather than wait for a
+    /// drawing of their own.
+    /// </summary>
+    public bool Rejoins(MeshRenderer mr)
+    {
+        if (mr.StillPicture == _picture) return mr.SteadyFrames > 0;
+        if (mr.SteadyFrames < STEADY_FRAMES) return false;
+        mr.StillPicture = _picture;
+        _members++;
+        _membersHash += Mix((ulong)mr.Sequence ^ mr.DrawnAs);
+        return true;
+    }
 
     /// <summary>After <see cref="End"/>: whether the renderer is in the picture (the new one, with <see cref="LostSome"/>), as this frame found it.</summary>
     public bool Kept(MeshRenderer mr) => mr.StillPicture == _picture && mr.SteadyFrames > 0;
