@@ -416,6 +416,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (mr.Material.Color.A > 0.001f && _still!.Kept(mr)) GatherMesh(mr, mr.WorldMatrix, true, shadows, flatten);
     }
 
+    // Whether any surface the renderer draws blends: its own colour, or a part's where each part is drawn on its
+    // own (see GatherMesh). A frame that copies the picture skips its members whole, so none of these may join.
+    private static bool SeeThrough(MeshRenderer mr)
+    {
+        if (mr.Material.Color.A < 0.999f) return true;
+        if (mr.Model is not { } model || mr.Overlay.A <= 0) return false;
+        var parts = model.Parts;
+        for (int i = 0; i < parts.Count; i++)
+            if (mr.Shows(parts[i]).A < 0.999f) return true;
+        return false;
+    }
+
     // `again`: the second gathering of a frame whose picture is drawn anew, which leaves each surface's
     // steadiness as the first one found it.
     private void Gather(World world, Vector3 sun, bool again)
@@ -430,11 +442,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         bool copying = _still!.Current == StillPictureUse.Copy;
         foreach (var mr in world.Renderables.Meshes)
         {
-            float alpha = mr.Material.Color.A;
-            if (alpha <= 0.001f) continue;
+            if (mr.Material.Color.A <= 0.001f) continue;
             var m = mr.WorldMatrix;
             // See-through surfaces blend with what lies behind them, which the picture cannot keep.
-            bool still = alpha >= 0.999f && (again ? _still.Rejoins(mr) : _still.Holds(mr, LookOf(mr, m)));
+            bool still = !SeeThrough(mr) && (again ? _still.Rejoins(mr) : _still.Holds(mr, LookOf(mr, m)));
             if (!still || !copying) GatherMesh(mr, m, still, shadows, flatten);
         }
 
