@@ -46,6 +46,7 @@ public abstract class Component
         {
             if (_enabled == value || IsDestroyed) return;
             _enabled = value;
+            if (_owner != null) _owner.World.ActivityVersion++;
             TouchUi();
             if (_owner == null || !_owner.ActiveInHierarchy || !IsCreated || World.IsDeferring) return;
             if (value) InvokeEnabled(); else InvokeDisabled();
@@ -117,6 +118,7 @@ public abstract class Component
     {
         if (IsCreated || IsDestroyed) return;
         IsCreated = true;
+        World.ActivityVersion++;
         TouchUi();
         World.Guard(this, "created", static c => c.OnCreated());
         World.ComponentCreated(this);
@@ -150,6 +152,7 @@ public abstract class Component
         World.Routines.StopAllOf(this);
         if (IsCreated) World.Guard(this, "destroyed", static c => c.OnDestroyed());
         IsDestroyed = true;
+        World.ActivityVersion++;
         TouchUi();
         World.ComponentsDestroyed++;
     }

@@ -73,6 +73,7 @@ public sealed class SceneObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         for (int i = 0; i < _components.Count; i++) _components[i].OwnerActive = now;
+        World.ActivityVersion++;
         Transform.NoteLayoutChange();
         if (World.IsDeferring) { foreach (var c in Transform.Children) c.SceneObject.UpdateActiveInHierarchy(); return; }
         if (now)

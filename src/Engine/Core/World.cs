@@ -257,6 +257,10 @@ public sealed partial class World : IDisposable
     // Counted so the phase lists are swept only after something was destroyed, not every frame.
     internal long ComponentsDestroyed;
 
+    // Bumped whenever any component is switched on or off, created or destroyed: the phase lists gather
+    // the ones switched on again only then.
+    internal long ActivityVersion;
+
     private void CompactPhases()
     {
         _update.Compact(ComponentsDestroyed); _physics.Compact(ComponentsDestroyed); _late.Compact(ComponentsDestroyed);
@@ -517,6 +521,11 @@ public sealed class WorldOptions
 internal sealed class PhaseList
 {
     private readonly List<Component> _items = new();
+    // Where in _items the components switched on stood when last gathered. Most listed components sit
+    // switched off in pools, and asking each of them every frame was a cache miss apiece.
+    private int[] _awake = [];
+    private int _awakeCount;
+    private long _gatheredAt = -1;
 
     public void Add(Component c)
     {
@@ -529,19 +538,40 @@ internal sealed class PhaseList
             if (m.Order < c.Order || (m.Order == c.Order && m.Sequence < c.Sequence)) lo = mid + 1; else hi = mid;
         }
         _items.Insert(lo, c);
+        _gatheredAt = -1;
     }
 
     public void Run(World world, Action<Component> call)
     {
-        int n = _items.Count;
-        for (int i = 0; i < n; i++)
+        if (_gatheredAt != world.ActivityVersion) Gather(world.ActivityVersion);
+        for (int k = 0; k < _awakeCount; k++)
         {
-            var c = _items[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (world.RethrowErrors) { call(c); continue; }
-            try { call(c); }
-            catch (Exception e) { world.ReportError(c, "frame", e); }
+            int i = _awake[k];
+            Call(world, _items[i], call);
+            if (_gatheredAt == world.ActivityVersion) continue;
+            // A call switched something on or off: the rest of the pass walks the whole list, so one
+            // switched on further along still runs this frame. The next pass gathers again.
+            for (i++; i < _items.Count; i++) Call(world, _items[i], call);
+            return;
         }
+    }
+
+    private static void Call(World world, Component c, Action<Component> call)
+    {
+        if (!c.IsActiveAndEnabled) return;
+        if (world.RethrowErrors) { call(c); return; }
+        try { call(c); }
+        catch (Exception e) { world.ReportError(c, "frame", e); }
+    }
+
+    private void Gather(long version)
+    {
+        if (_awake.Length < _items.Count) _awake = new int[Math.Max(16, _items.Count * 2)];
+        int n = 0;
+        for (int i = 0; i < _items.Count; i++)
+            if (_items[i].IsActiveAndEnabled) _awake[n++] = i;
+        _awakeCount = n;
+        _gatheredAt = version;
     }
 
     private long _compactedAt;
@@ -551,6 +581,6 @@ internal sealed class PhaseList
     {
         if (destroyed == _compactedAt) return;
         _compactedAt = destroyed;
-        _items.RemoveAll(static c => c.IsDestroyed);
+        if (_items.RemoveAll(static c => c.IsDestroyed) > 0) _gatheredAt = -1;
     }
 }

@@ -136,6 +136,42 @@ public class LifecycleTests
         Assert.Equal(new[] { "a.created", "a.enabled", "a.disabled", "a.enabled", "a.started", "a.update", "a.late" }, log);
     }
 
+    [Fact]
+    public void Switching_components_on_and_off_between_and_during_frames_changes_who_updates()
+    {
+        using var world = TestWorld.Create();
+        var log = new List<string>();
+        var probes = "abcd".Select(t => SceneObject.Create(t.ToString()).AddProbe(log, t.ToString())).ToArray();
+        var (a, b, c, d) = (probes[0], probes[1], probes[2], probes[3]);
+        string[] Updates()
+        {
+            log.Clear();
+            world.Tick(1f / 60);
+            return log.Where(l => l.EndsWith(".update", StringComparison.Ordinal)).ToArray();
+        }
+
+        Assert.Equal(new[] { "a.update", "b.update", "c.update", "d.update" }, Updates());
+
+        b.Enabled = false;
+        c.SceneObject.SetActive(false);
+        Assert.Equal(new[] { "a.update", "d.update" }, Updates());
+
+        // Switched on by an earlier one in the same pass: runs this frame; switched off: does not.
+        a.OnUpdateAction = _ => { b.Enabled = true; c.SceneObject.SetActive(true); d.Enabled = false; a.OnUpdateAction = null; };
+        Assert.Equal(new[] { "a.update", "b.update", "c.update" }, Updates());
+        Assert.Equal(new[] { "a.update", "b.update", "c.update" }, Updates());
+
+        // Switched off by a later one: it has already run this frame.
+        c.OnUpdateAction = _ => { a.Enabled = false; c.OnUpdateAction = null; };
+        Assert.Equal(new[] { "a.update", "b.update", "c.update" }, Updates());
+        Assert.Equal(new[] { "b.update", "c.update" }, Updates());
+
+        world.Destroy(b.SceneObject);
+        Assert.Equal(new[] { "b.update", "c.update" }, Updates());
+        d.Enabled = true;
+        Assert.Equal(new[] { "c.update", "d.update" }, Updates());
+    }
+
     private sealed class Early : Probe { }
     [ExecutionOrder(-10)] private sealed class First : Probe { }
 
