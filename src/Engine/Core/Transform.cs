@@ -34,19 +34,22 @@ public class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches know when to refresh.</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { if (IsUiNode && value != _localPosition) TouchLayout(); _localPosition = value; MarkDirty(); } }
+    // Writing the value a transform already has changes nothing, so it leaves its children and its
+    // version alone: movers often write every frame whether they moved or not.
+    public Vector3 LocalPosition { get => _localPosition; set { if (value == _localPosition) return; if (IsUiNode) TouchLayout(); _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set
         {
             var q = Quaternion.Normalize(value);
-            if (IsUiNode && q != _localRotation) TouchLayout();
+            if (q == _localRotation) return;
+            if (IsUiNode) TouchLayout();
             _localRotation = q;
             MarkDirty();
         }
     }
-    public Vector3 LocalScale { get => _localScale; set { if (IsUiNode && value != _localScale) TouchLayout(); _localScale = value; MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { if (value == _localScale) return; if (IsUiNode) TouchLayout(); _localScale = value; MarkDirty(); } }
     public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(_localRotation); set => LocalRotation = MathUtil.Euler(value); }
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
@@ -179,7 +182,14 @@ public class Transform
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation, written out: the two products with near-identity
+        // matrices cost more than the rest of the refresh.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var sc = _localScale;
+        local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
+        local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
+        local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
+        local.Translation = _localPosition;
         if (_parent != null)
         {
             _world = local * _parent.LocalToWorld;
