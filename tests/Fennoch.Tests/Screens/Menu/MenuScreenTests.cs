@@ -30,6 +30,29 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void Play_breathes_while_the_menu_shows_and_rests_with_the_spinner_while_hidden()
+    {
+        using var game = new GameHarness();
+        var play = game.Menu.PlayButton!.Transform;
+        var spinner = game.World.FindObjectOfType<LoadingHUD>(true)!.Loading!;
+        var scale = play.LocalScale;
+        game.Seconds(0.3f);
+        Assert.NotEqual(scale, play.LocalScale);
+
+        game.Play();
+        var (rested, turned) = (play.LocalScale, spinner.LocalRotation);
+        game.Seconds(1f);
+        Assert.Equal(rested, play.LocalScale);
+        Assert.Equal(turned, spinner.LocalRotation);
+
+        game.LoseLevel();
+        game.RetryLevel();
+        game.RunUntil(() => game.Menu.Visibility, 5, "the menu");
+        game.Seconds(0.3f);
+        Assert.NotEqual(rested, play.LocalScale);
+    }
+
+    [Fact]
     public void An_upgrade_for_coins_pays_the_price_and_raises_the_level_with_a_celebration()
     {
         using var game = new GameHarness();

@@ -40,7 +40,8 @@ public class LoadingHUD : UIBaseBehaviour
     protected override void OnUpdate()
     {
         base.OnUpdate();
-        _loading?.Rotate(new Vector3(0, 0, -_speed * World.Time.UnscaledDeltaTime));
+        // Hidden, it stands still: turning it would only make the UI lay it out again every frame.
+        if (Visibility) _loading?.Rotate(new Vector3(0, 0, -_speed * World.Time.UnscaledDeltaTime));
     }
 
     public void Begin(Action? callback = null)

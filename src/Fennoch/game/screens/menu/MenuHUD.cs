@@ -22,6 +22,7 @@ public class MenuHUD : UIBaseBehaviour
     private BaseMultiplierButton? _incomeButton;
     private UIBaseBehaviour? _multiplierPanelButtons;
     private UIBaseBehaviour? _storePanelButtons;
+    private Component? _playBreath;
 
     // Authored parts; set them before the object is created.
     public UIButton? PlayButton { get => _playButton; set => _playButton = value; }
@@ -35,6 +36,19 @@ public class MenuHUD : UIBaseBehaviour
     public UIBaseBehaviour? MultiplierPanelButtons { get => _multiplierPanelButtons; set => _multiplierPanelButtons = value; }
     /// <summary>The panel holding the store button.</summary>
     public UIBaseBehaviour? StorePanelButtons { get => _storePanelButtons; set => _storePanelButtons = value; }
+
+    /// <summary>Authored: what makes PLAY breathe. It rests while the menu is hidden, where nobody sees it.</summary>
+    public Component? PlayBreath { get => _playBreath; set { _playBreath = value; if (value != null) value.Enabled = Visibility; } }
+
+    public override bool Visibility
+    {
+        get => base.Visibility;
+        set
+        {
+            base.Visibility = value;
+            if (_playBreath is { IsAlive: true } breath) breath.Enabled = value;
+        }
+    }
 
     public static readonly Vector2 PLAY_SIZE = new(640, 210);
 
@@ -91,6 +105,7 @@ public class MenuHUD : UIBaseBehaviour
         breath.Loop = -1;
         breath.LoopType = LoopType.Yoyo;
         breath.PlayOnAwake = true;
+        view.PlayBreath = breath;
 
         // A wide window: the title, the level and PLAY in a column on the left, the coins and the upgrades
         // on the right, and the board and the lanes free between them.
