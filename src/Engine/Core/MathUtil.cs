@@ -26,6 +26,22 @@ public static class MathUtil
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        if (forward.Y == 0 && up == Vector3.UnitY)
+        {
+            // A turn about the vertical, the walkers' case every frame: the half angle straight from the
+            // direction's cosine and sine, without building a matrix.
+            // Each half from the larger of its cosine and sine, so that neither loses its digits near 0.
+            var inv = 1f / MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z);
+            float sin = forward.X * inv, cos = Math.Clamp(forward.Z * inv, -1f, 1f);
+            if (cos >= 0)
+            {
+                var w = MathF.Sqrt((1 + cos) * 0.5f);
+                return new Quaternion(0, sin / (2 * w), 0, w);
+            }
+            var s = MathF.Sqrt((1 - cos) * 0.5f);
+            if (sin < 0) s = -s;
+            return new Quaternion(0, s, 0, sin / (2 * s));
+        }
         var z = Vector3.Normalize(forward);
         var x = Vector3.Cross(up, z);
         if (x.LengthSquared() < 1e-12f) x = Vector3.Cross(MathF.Abs(z.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, z);

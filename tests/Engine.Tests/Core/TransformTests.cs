@@ -57,12 +57,24 @@ public class TransformTests
         Assert.True(MathUtil.Angle(q, back) < 0.01f);
     }
 
-    [Fact]
-    public void LookRotation_points_forward_at_the_target()
+    [Theory]
+    [InlineData(1, 0, 1)]
+    [InlineData(-3, 0, 0.5)]
+    [InlineData(0, 0, -2)] // straight back
+    [InlineData(1e-4, 0, -1)]
+    [InlineData(-1e-4, 0, -1)]
+    [InlineData(0, 0, 1)]
+    [InlineData(0, 2, 1)] // tilted
+    [InlineData(0, -1, 0)] // straight down
+    public void LookRotation_points_forward_at_the_target_with_up_kept(float x, float y, float z)
     {
-        var q = MathUtil.LookRotation(new Vector3(1, 0, 1));
-        Near(Vector3.Normalize(new Vector3(1, 0, 1)), Vector3.Transform(Vector3.UnitZ, q));
-        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, q));
+        var forward = new Vector3(x, y, z);
+        var q = MathUtil.LookRotation(forward);
+        Assert.Equal(1f, q.Length(), 5);
+        Near(Vector3.Normalize(forward), Vector3.Transform(Vector3.UnitZ, q));
+        // The right-hand axis stays level whenever there is a level one to keep.
+        if (x != 0 || z != 0) Assert.Equal(0f, Vector3.Transform(Vector3.UnitX, q).Y, 4);
+        if (y == 0) Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, q));
     }
 
     [Fact]
