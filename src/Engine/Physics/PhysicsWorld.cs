@@ -88,6 +88,7 @@ public sealed class PhysicsWorld
     private readonly List<Contact> _contacts = new();
     private readonly List<Contact> _pendingExits = new();
     private int _step;
+    private int _stamped; // pairs found in contact this step
     private int _nextId;
     private int _axis; // 0 x, 1 y, 2 z
     private float[] _lo = [];
@@ -191,10 +192,13 @@ public sealed class PhysicsWorld
             };
         }
         SortAlongAxis();
+        _stamped = 0;
         FindContacts();
 
-        foreach (var kv in _pairs)
-            if (kv.Value.Stamp != _step) _stale.Add(kv.Key);
+        // Every pair seen this step was stamped once; only when some were not is there an exit to find.
+        if (_stamped != _pairs.Count)
+            foreach (var kv in _pairs)
+                if (kv.Value.Stamp != _step) _stale.Add(kv.Key);
         foreach (var key in _stale)
         {
             _pairs.Remove(key, out var pair);
@@ -311,6 +315,7 @@ public sealed class PhysicsWorld
                 var (first, second) = ca.PhysicsId < cb.PhysicsId ? (ca, cb) : (cb, ca);
                 var key = ((long)first.PhysicsId << 32) | (uint)second.PhysicsId;
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var exists);
+                _stamped++;
                 if (exists)
                 {
                     pair.Stamp = _step;
