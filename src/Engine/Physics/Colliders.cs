@@ -18,7 +18,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => _center;
-        set => _center = IsFinite(value) ? value : throw new ArgumentException($"Collider centre must be finite, got {value}.", nameof(value));
+        set { _center = IsFinite(value) ? value : throw new ArgumentException($"Collider centre must be finite, got {value}.", nameof(value)); ShapeVersion++; }
     }
 
     public int Layer => SceneObject.Layer;
@@ -26,6 +26,8 @@ public abstract class Collider : Component
     /// <summary>World-space box around the shape as it stands now.</summary>
     public Bounds Bounds { get { ComputeShape(out var s); return new Bounds(s.Min, s.Max); } }
 
+    // Bumped when the collider's own centre or size changes; its transform's version covers the rest.
+    internal int ShapeVersion;
     internal int PhysicsId;
     internal bool IsRegistered;
     internal int PairCount;
@@ -48,7 +50,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set => _radius = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Sphere radius must be a finite value of 0 or more.");
+        set { _radius = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Sphere radius must be a finite value of 0 or more."); ShapeVersion++; }
     }
 
     internal override void ComputeShape(out Shape shape)
@@ -72,8 +74,12 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set => _size = IsFinite(value) && value.X >= 0 && value.Y >= 0 && value.Z >= 0
-            ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Box size must be finite and not negative.");
+        set
+        {
+            _size = IsFinite(value) && value.X >= 0 && value.Y >= 0 && value.Z >= 0
+                ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Box size must be finite and not negative.");
+            ShapeVersion++;
+        }
     }
 
     internal override void ComputeShape(out Shape shape)

@@ -55,6 +55,8 @@ public sealed class PhysicsWorld
     {
         public Collider Collider;
         public Shape Shape;
+        // What the shape was worked out from: a collider that has not moved keeps it.
+        public int TransformVersion, ShapeVersion;
     }
 
     private struct Pair
@@ -133,7 +135,7 @@ public sealed class PhysicsWorld
         c.IsRegistered = true;
         if (_count == _entries.Length) { Array.Resize(ref _entries, _count * 2); Array.Resize(ref _keys, _count * 2); }
         c.ComputeShape(out var shape);
-        _entries[_count] = new Entry { Collider = c, Shape = shape };
+        _entries[_count] = new Entry { Collider = c, Shape = shape, TransformVersion = c.Transform.Version, ShapeVersion = c.ShapeVersion };
         _keys[_count] = default;
         _count++;
     }
@@ -177,7 +179,16 @@ public sealed class PhysicsWorld
         _exits.AddRange(_pendingExits);
         _pendingExits.Clear();
 
-        for (int i = 0; i < _count; i++) _entries[i].Collider.ComputeShape(out _entries[i].Shape);
+        for (int i = 0; i < _count; i++)
+        {
+            ref var en = ref _entries[i];
+            var col = en.Collider;
+            var version = col.Transform.Version;
+            if (version == en.TransformVersion && col.ShapeVersion == en.ShapeVersion) continue;
+            col.ComputeShape(out en.Shape);
+            en.TransformVersion = version;
+            en.ShapeVersion = col.ShapeVersion;
+        }
         if (_step % 25 == 1) ChooseAxis();
         for (int i = 0; i < _count; i++)
         {
