@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -134,9 +135,25 @@ public sealed class SceneObject
 
     public Component AddComponent(Type type) => AddComponent((Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException($"Cannot create {type}.")));
 
+    // The last component found by type: contacts ask the same object for the same component every step,
+    // and each test of a component against a type asked for by a shared generic is a runtime call.
+    private Type? _foundType;
+    private Component? _found;
+
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < _components.Count; i++) if (_components[i] is T t && !_components[i].IsDestroyed) return t;
+        var want = typeof(T);
+        if (ReferenceEquals(_foundType, want) && _found is { IsDestroyed: false } found) return Unsafe.As<T>(found);
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c is T t && !c.IsDestroyed)
+            {
+                _foundType = want;
+                _found = c;
+                return t;
+            }
+        }
         return null;
     }
 
@@ -202,6 +219,7 @@ public sealed class SceneObject
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
+        if (ReferenceEquals(_found, c)) { _found = null; _foundType = null; }
         _triggerReceivers = null;
     }
 

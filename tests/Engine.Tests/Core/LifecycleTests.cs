@@ -172,6 +172,36 @@ public class LifecycleTests
         Assert.Equal(new[] { "c.update", "d.update" }, Updates());
     }
 
+    private class Marked : Probe { }
+    private sealed class MarkedToo : Marked { }
+
+    [Fact]
+    public void GetComponent_finds_the_first_living_match_as_components_come_and_go()
+    {
+        using var world = TestWorld.Create();
+        var log = new List<string>();
+        var o = SceneObject.Create("o");
+        o.AddProbe(log, "plain");
+        var first = o.AddComponent(new Marked { Journal = log });
+        var second = o.AddComponent(new MarkedToo { Journal = log });
+        world.Tick(1f / 60);
+
+        Assert.Same(first, o.GetComponent<Marked>());
+        Assert.Same(second, o.GetComponent<MarkedToo>());
+        Assert.Same(first, o.GetComponent<Marked>());
+        o.AddComponent(new Marked { Journal = log });
+        Assert.Same(first, o.GetComponent<Marked>());
+
+        world.Destroy(first);
+        world.Tick(1f / 60);
+        Assert.Same(second, o.GetComponent<Marked>());
+        world.Destroy(second);
+        Assert.Same(second, o.GetComponent<MarkedToo>()); // until the frame's end
+        world.Tick(1f / 60);
+        Assert.Null(o.GetComponent<MarkedToo>());
+        Assert.IsType<Marked>(o.GetComponent<Marked>());
+    }
+
     private sealed class Early : Probe { }
     [ExecutionOrder(-10)] private sealed class First : Probe { }
 
