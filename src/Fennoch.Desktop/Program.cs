@@ -81,9 +81,15 @@ internal sealed class Session : IDisposable
     public FrameStats? Stats { get; }
     public int FramesDone { get; private set; }
 
-    /// <param name="attach">Wires backends into the fresh world before the first scene is built.</param>
     /// <summary>Opens the save store on a worker thread, so that it opens while the window does.</summary>
     public static Task<(string DataDir, IPreferenceStore Prefs)> OpenStoreAsync(Options options) => Task.Run(() => OpenStore(options));
+
+    /// <summary>
+    /// Reads the game's configuration on a worker thread, so that it is parsed while the store and the window
+    /// open. None for the demo scene, which has no use for it.
+    /// </summary>
+    public static Task<Velm.Fennoch.GameConfigurationData>? ReadConfigAsync(Options options) =>
+        options.Demo ? null : Task.Run(() => Velm.Fennoch.GameConfiguration.Load(options.Config ?? Velm.Fennoch.GameConfiguration.ShippedPath));
 
     private static (string DataDir, IPreferenceStore Prefs) OpenStore(Options options)
     {
@@ -103,9 +109,11 @@ internal sealed class Session : IDisposable
     }
 
     /// <param name="attach">Wires backends into the fresh world before the first scene is built.</param>
+    /// <param name="attach">Wires backends into the fresh world before the first scene is built.</param>
     /// <param name="store">The store from <see cref="OpenStoreAsync"/>, when it was opened ahead; else it opens here.</param>
+    /// <param name="config">The configuration from <see cref="ReadConfigAsync"/>, when it was read ahead; else it is read here.</param>
     public static Session Create(Options options, IClock clock, IAudioDevice audio, Action<World, ScriptedInputSource?>? attach = null,
-        Task<(string DataDir, IPreferenceStore Prefs)>? store = null)
+        Task<(string DataDir, IPreferenceStore Prefs)>? store = null, Task<Velm.Fennoch.GameConfigurationData>? config = null)
     {
         var replay = options.Recording;
         ScriptedInputSource? script = null;
@@ -161,7 +169,10 @@ internal sealed class Session : IDisposable
         {
             try
             {
-                if (options.Config != null) Velm.Fennoch.GameConfiguration.UseFile(options.Config);
+                // Read ahead from the program's folder, which is where this world keeps its assets too.
+                if (config != null && (options.Config != null || world.Assets.PathOf(Velm.Fennoch.GameConfiguration.ASSET_NAME) == Velm.Fennoch.GameConfiguration.ShippedPath))
+                    Velm.Fennoch.GameConfiguration.Use(config.GetAwaiter().GetResult());
+                else if (options.Config != null) Velm.Fennoch.GameConfiguration.UseFile(options.Config);
                 _ = Velm.Fennoch.GameConfiguration.Instance;
             }
             catch (Velm.Fennoch.GameConfigurationException e) { session.Dispose(); throw new StartupException(e.Message, e); }
@@ -345,7 +356,8 @@ internal static class HeadlessRun
     public static int Run(Options options)
     {
         var clock = new ManualClock();
-        using var session = Session.Create(options, clock, new NullAudioDevice());
+        var config = Session.ReadConfigAsync(options);
+        using var session = Session.Create(options, clock, new NullAudioDevice(), config: config);
         var world = session.World;
         world.Drawn = false;
         // Hundreds of frames pass in a real second here: saves are committed ten times a second, not every frame.

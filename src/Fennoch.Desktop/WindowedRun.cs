@@ -12,6 +12,7 @@ internal static class WindowedRun
         RaylibHost host;
         // A replay plays on the recorded saves and leaves the player's own store closed.
         var store = options.Replay == null ? Session.OpenStoreAsync(options) : null;
+        var config = Session.ReadConfigAsync(options);
         try
         {
             host = RaylibHost.Open(new WindowOptions
@@ -42,7 +43,7 @@ internal static class WindowedRun
             Session session;
             try
             {
-                session = Session.Create(options, clock, audio, store: store, attach: (world, script) =>
+                session = Session.Create(options, clock, audio, store: store, config: config, attach: (world, script) =>
                 {
                     // Rasterise every character the game's texts use, in all languages, before the first frame loads the fonts.
                     host.Fonts.Include(Velm.Localization.LocalizationManager.GetCodepoints());

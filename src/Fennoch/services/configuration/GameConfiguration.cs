@@ -51,12 +51,18 @@ public static class GameConfiguration
     }
 
     /// <summary>Uses the configuration file at <paramref name="path"/> instead of the shipped one (testers' tuning).</summary>
-    public static void UseFile(string path)
+    public static void UseFile(string path) => Use(Load(path));
+
+    /// <summary>Uses a configuration already read with <see cref="Load"/> (on another thread, say).</summary>
+    public static void Use(GameConfigurationData data)
     {
-        var data = Load(path);
+        ArgumentNullException.ThrowIfNull(data);
         var slot = _slot.Value;
         lock (slot) slot.Data = data;
     }
+
+    /// <summary>Where the shipped file lies when the world keeps its assets in the program's own folder.</summary>
+    public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "Resources", ASSET_NAME + ".json");
 
     /// <summary>Starting stock of a booster type; 1 when the configuration has no entry for it.</summary>
     public static int GetInitialBoosterCount(BoosterType type) => Single(Instance.InitialBoosterAmounts, type, "initialBoosterAmounts") ?? 1;
@@ -81,8 +87,7 @@ public static class GameConfiguration
         return found?.Amount;
     }
 
-    private static string DefaultPath() =>
-        World.HasCurrent ? World.Current.Assets.PathOf(ASSET_NAME) : Path.Combine(AppContext.BaseDirectory, "Resources", ASSET_NAME + ".json");
+    private static string DefaultPath() => World.HasCurrent ? World.Current.Assets.PathOf(ASSET_NAME) : ShippedPath;
 
     /// <summary>Reads and checks the configuration file at <paramref name="path"/>.</summary>
     public static GameConfigurationData Load(string path)
