@@ -12,6 +12,8 @@ public class Transform
     private readonly List<Transform> _children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    // A child's world rotation is made on first use after each refresh: most refreshes are for a position.
+    private bool _rotationStale;
     private bool _dirty = true;
     // The inverse of _world, made on first use after each refresh: every world-space move of a child reads it.
     private Matrix4x4 _inverse;
@@ -71,7 +73,16 @@ public class Transform
 
     public Quaternion Rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get
+        {
+            Refresh();
+            if (_rotationStale)
+            {
+                _worldRotation = Quaternion.Normalize(_parent!.Rotation * _localRotation);
+                _rotationStale = false;
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -193,12 +204,13 @@ public class Transform
         if (_parent != null)
         {
             _world = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _rotationStale = true;
         }
         else
         {
             _world = local;
             _worldRotation = _localRotation;
+            _rotationStale = false;
         }
         _inverseStale = true;
         _dirty = false;
@@ -215,6 +227,8 @@ public class Transform
     internal void DetachForDestroy()
     {
         NoteLayoutChange();
+        // The last pose stays readable on a destroyed object, its rotation included.
+        if (_rotationStale && _parent != null) { _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation); _rotationStale = false; }
         if (_parent != null) _parent._children.Remove(this);
         _parent = null;
     }
