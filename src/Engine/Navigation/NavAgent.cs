@@ -19,6 +19,7 @@ public sealed class NavAgent : Component
     private NavPathStatus _status = NavPathStatus.Invalid;
     private Vector3 _velocity, _desired;
     private int _region = -1;
+    private int _goalRegion = -1; // where the last path ended: the next goal is most likely there too
     private int _areaVersion = -1;
     private float _speed = 3.5f, _acceleration = 8f, _angularSpeed = 120f, _stoppingDistance, _radius = 0.5f, _baseOffset;
     private int _priority = 50;
@@ -218,7 +219,7 @@ public sealed class NavAgent : Component
     private void FindPath(Vector3 ground)
     {
         _pending = false;
-        _status = World.Navigation.CalculatePath(ground, _destination, _corners, _radius);
+        _status = World.Navigation.CalculatePath(ground, _destination, _corners, _radius, _region, ref _goalRegion);
         _hasPath = _status != NavPathStatus.Invalid && _corners.Count > 0;
         _corner = _corners.Count > 1 ? 1 : 0;
         if (!_hasPath) _corners.Clear();

@@ -181,21 +181,38 @@ public sealed class NavigationWorld
         return Vector2.DistanceSquared(ClosestPoint(r, xz), xz) + dy * dy <= maxDistSq;
     }
 
-    internal int Nearest(Vector3 point, float maxDistSq, out Vector3 nearest)
+    /// <summary>
+    /// The region nearest the point within <paramref name="maxDistSq"/> (the first of equals), or -1.
+    /// A <paramref name="hint"/>, where the point is likely to be, only makes the search quicker: starting
+    /// from its distance, most regions fail on their bounding box alone.
+    /// </summary>
+    internal int Nearest(Vector3 point, float maxDistSq, out Vector3 nearest, int hint = -1)
     {
         nearest = point;
         int best = -1;
         var bestSq = maxDistSq;
         var xz = new Vector2(point.X, point.Z);
+        if ((uint)hint < (uint)_regions.Count)
+        {
+            var r = _regions[hint];
+            var q = ClosestPoint(r, xz);
+            var dy = point.Y - r.Y;
+            var d = Vector2.DistanceSquared(q, xz) + dy * dy;
+            if (d <= bestSq) { bestSq = d; best = hint; nearest = new Vector3(q.X, r.Y, q.Y); }
+        }
+        int seed = best;
         for (int i = 0; i < _regions.Count; i++)
         {
+            if (i == seed) continue;
             var r = _regions[i];
             var dy = point.Y - r.Y;
             var box = Vector2.Clamp(xz, r.Min, r.Max);
             if (Vector2.DistanceSquared(box, xz) + dy * dy > bestSq) continue;
             var q = ClosestPoint(r, xz);
             var d = Vector2.DistanceSquared(q, xz) + dy * dy;
-            if (d > bestSq || (best >= 0 && d == bestSq)) continue;
+            // An equal distance wins only over nothing yet, or over the hint from a lower index: the
+            // first of equals in region order, as without a hint.
+            if (d > bestSq || (d == bestSq && best >= 0 && !(best == seed && i < seed))) continue;
             bestSq = d;
             best = i;
             nearest = new Vector3(q.X, r.Y, q.Y);
@@ -279,6 +296,13 @@ public sealed class NavigationWorld
     /// <summary>As <see cref="CalculatePath(Vector3, Vector3, List{Vector3})"/>, keeping corners <paramref name="agentRadius"/> away from walls where the way is wide enough.</summary>
     public NavPathStatus CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners, float agentRadius)
     {
+        int goal = -1;
+        return CalculatePath(from, to, corners, agentRadius, -1, ref goal);
+    }
+
+    /// <summary>With the regions where the start and the goal are likely to be; the goal's is updated.</summary>
+    internal NavPathStatus CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners, float agentRadius, int startHint, ref int goalHint)
+    {
         ArgumentNullException.ThrowIfNull(corners);
         CheckPoint(from, nameof(from));
         CheckPoint(to, nameof(to));
@@ -286,9 +310,9 @@ public sealed class NavigationWorld
         corners.Clear();
 
         var tol = PlacementTolerance;
-        int startRegion = Nearest(from, tol * tol, out var start);
+        int startRegion = Nearest(from, tol * tol, out var start, startHint);
         if (startRegion < 0) return NavPathStatus.Invalid;
-        int goalRegion = Nearest(to, float.PositiveInfinity, out var goal);
+        int goalRegion = goalHint = Nearest(to, float.PositiveInfinity, out var goal, goalHint);
 
         var status = NavPathStatus.Complete;
         if (goalRegion != startRegion && !Search(startRegion, new Vector2(start.X, start.Z), goalRegion, new Vector2(goal.X, goal.Z)))

@@ -153,4 +153,30 @@ public class ClampTests
         Assert.Equal(expectedRegion, region);
         Assert.Equal(expectedX, onArea.X, 3);
     }
+
+    [Fact]
+    public void A_hint_never_changes_which_region_is_nearest()
+    {
+        using var world = new World(new WorldOptions { RethrowErrors = true });
+        var nav = world.Navigation;
+        // Shared edges and a corner where three meet (equal distances), a gap, and a floor above another.
+        nav.AddRects((0, 0, 4, 4), (4, 0, 8, 4), (0, 4, 4, 8), (10, 0, 12, 8));
+        nav.AddRegion(Rect(0, 0, 8, 2), 3f);
+        int count = 5;
+        for (float x = -2; x <= 14; x += 0.5f)
+            for (float z = -2; z <= 10; z += 0.5f)
+                foreach (var y in new[] { 0f, 1.5f, 3f })
+                {
+                    var at = new Vector3(x, y, z);
+                    foreach (var max in new[] { 1f, float.PositiveInfinity })
+                    {
+                        int plain = nav.Nearest(at, max, out var q0);
+                        for (int hint = -1; hint < count; hint++)
+                        {
+                            Assert.Equal(plain, nav.Nearest(at, max, out var q, hint));
+                            Assert.Equal(q0, q);
+                        }
+                    }
+                }
+    }
 }
