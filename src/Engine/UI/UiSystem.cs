@@ -17,6 +17,7 @@ public sealed class UiSystem
     private readonly List<UiDrawCommand> _draw = new();
     private readonly List<HitEntry> _hits = new();
     private readonly List<Batch> _batches = new();
+    private readonly List<Canvas> _roots = new(); // root canvases, as the last full pass found them
     private readonly PointerEventData _event = new();
     private readonly Emitter _emitter;
     private ITextMeasurer _measurer = new EstimatedTextMeasurer();
@@ -448,6 +449,21 @@ public sealed class UiSystem
 
     private void RebuildNow(bool emit, bool hits, float W, float H, bool all)
     {
+        if (!emit && !hits && !all)
+        {
+            // Unseen, with no hit area to make again: only the marked layouts, over the root canvases the
+            // last full pass found. A canvas that comes, goes or hangs elsewhere marks the hit areas too,
+            // so the roots are found again before they can be wrong.
+            for (int i = 0; i < _roots.Count; i++)
+            {
+                var c = _roots[i];
+                if (!c.IsActiveAndEnabled || c.Transform is not RectTransform rt) continue;
+                if (rt.LayoutDirty) LayoutRoot(c, rt, W, H);
+                else if (rt.ChildDirty) LayoutMarked(rt);
+            }
+            return;
+        }
+        _roots.Clear();
         if (hits) _hits.Clear();
         _batches.Clear();
         if (emit) _draw.Clear();
@@ -467,6 +483,7 @@ public sealed class UiSystem
             }
             if (depth == 0)
             {
+                _roots.Add(c);
                 if (all || rt.LayoutDirty) LayoutRoot(c, rt, W, H);
                 else if (rt.ChildDirty) LayoutMarked(rt);
             }
