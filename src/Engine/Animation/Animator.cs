@@ -144,10 +144,11 @@ public sealed class Animator : Component
             if (state.Loop && e < 1f && now - MathF.Floor(now) < e && MathF.Floor(now) == MathF.Floor(prev)) return false;
         }
         var conditions = t.Conditions;
+        var indexes = t.ParameterIndexes;
         for (int i = 0; i < conditions.Count; i++)
         {
             var c = conditions[i];
-            var v = _values[_controller!.ParameterIndex(c.Parameter)];
+            var v = _values[indexes[i]];
             var ok = c.Mode switch
             {
                 ConditionMode.Greater => v > c.Threshold,

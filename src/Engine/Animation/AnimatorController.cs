@@ -77,6 +77,9 @@ public sealed class AnimatorState
 public sealed class AnimatorTransition
 {
     private readonly List<AnimatorCondition> _conditions = new();
+    // Where each condition's parameter sits: parameters are only ever added, so the place never changes,
+    // and animators read it every step instead of looking the name up.
+    private readonly List<int> _parameterIndexes = new();
 
     internal AnimatorTransition(AnimatorController controller, AnimatorState? from, AnimatorState to)
     {
@@ -90,6 +93,7 @@ public sealed class AnimatorTransition
     public AnimatorState? From { get; }
     public AnimatorState To { get; }
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+    internal List<int> ParameterIndexes => _parameterIndexes;
     /// <summary>Normalized time of the source state from which the transition may fire; null fires at any time.</summary>
     public float? ExitTime { get; private set; }
     /// <summary>For any-state transitions: whether it may fire while already in the target state.</summary>
@@ -109,6 +113,7 @@ public sealed class AnimatorTransition
         };
         if (!ok) throw new ArgumentException($"Condition {condition.Mode} does not apply to {p.Type} parameter '{p.Name}'.", nameof(condition));
         _conditions.Add(condition);
+        _parameterIndexes.Add(Controller.ParameterIndex(condition.Parameter));
         Controller.Changed();
         return this;
     }

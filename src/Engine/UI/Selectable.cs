@@ -100,6 +100,7 @@ public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpH
         else _tintStarted = false; // unseen: the tint is only for the eye, and snaps to its state once drawn again
 
         float scaleTarget = down ? PressedScale : 1;
+        if (_visualScale == scaleTarget) return; // at rest, as nearly every control is every frame
         float was = _visualScale;
         _visualScale += (scaleTarget - _visualScale) * (1 - MathF.Exp(-dt * 30));
         if (MathF.Abs(_visualScale - scaleTarget) < 0.001f) _visualScale = scaleTarget;
