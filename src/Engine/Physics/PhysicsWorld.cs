@@ -311,7 +311,7 @@ public sealed class PhysicsWorld
                 }
                 if (n > before) layers++;
             }
-            if (layers > 1) Array.Sort(candidates, 0, n);
+            if (layers > 1) SortSmall(candidates, n);
             for (int c = 0; c < n; c++)
             {
                 int j = candidates[c];
@@ -339,6 +339,18 @@ public sealed class PhysicsWorld
                     _contacts.Add(new Contact(Kind.Enter, first, second, key, true));
                 }
             }
+        }
+    }
+
+    // A handful of candidates, mostly in order already: insertion sort beats the general sort's set-up.
+    private static void SortSmall(int[] items, int n)
+    {
+        if (n > 32) { Array.Sort(items, 0, n); return; }
+        for (int i = 1; i < n; i++)
+        {
+            int v = items[i], j = i - 1;
+            while (j >= 0 && items[j] > v) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = v;
         }
     }
 
