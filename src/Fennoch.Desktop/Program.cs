@@ -86,10 +86,15 @@ internal sealed class Session : IDisposable
 
     /// <summary>
     /// Reads the game's configuration on a worker thread, so that it is parsed while the store and the window
-    /// open. None for the demo scene, which has no use for it.
+    /// open, and scans the UI templates on another. None for the demo scene, which has no use for either.
     /// </summary>
-    public static Task<Velm.Fennoch.GameConfigurationData>? ReadConfigAsync(Options options) =>
-        options.Demo ? null : Task.Run(() => Velm.Fennoch.GameConfiguration.Load(options.Config ?? Velm.Fennoch.GameConfiguration.ShippedPath));
+    public static Task<Velm.Fennoch.GameConfigurationData>? ReadConfigAsync(Options options)
+    {
+        if (options.Demo) return null;
+        // The UI templates are found by reflection, which also takes a while: alongside.
+        _ = Velm.UI.UiTemplates.ScanAhead();
+        return Task.Run(() => Velm.Fennoch.GameConfiguration.Load(options.Config ?? Velm.Fennoch.GameConfiguration.ShippedPath));
+    }
 
     private static (string DataDir, IPreferenceStore Prefs) OpenStore(Options options)
     {

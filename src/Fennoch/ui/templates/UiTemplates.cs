@@ -37,7 +37,8 @@ public static class UiTemplates
 {
     public readonly record struct Entry(string Name, Type? Type, MethodInfo Method, Func<World, Transform?, SceneObject> Build);
 
-    private static readonly ConcurrentDictionary<Assembly, Entry[]> Found = new();
+    // Scanned once per assembly, by whoever asks first; others wait for that scan rather than repeat it.
+    private static readonly ConcurrentDictionary<Assembly, Lazy<Entry[]>> Found = new();
     private static readonly ConditionalWeakTable<World, object> Registered = new();
 
     /// <summary>The game's own templates.</summary>
@@ -69,12 +70,20 @@ public static class UiTemplates
         Registered.AddOrUpdate(world, true);
     }
 
+    /// <summary>
+    /// Scans the game's templates on a worker thread, so that the reflection is done while the program
+    /// starts; the first world to register them then finds the work done or waits for its end.
+    /// </summary>
+    public static Task ScanAhead() => Task.Run(() => { _ = ScanOf(GameAssembly); });
+
+    private static Entry[] ScanOf(Assembly assembly) => Found.GetOrAdd(assembly, static a => new Lazy<Entry[]>(() => Scan(a))).Value;
+
     /// <summary>The templates of the assemblies, checked: each builder has the right shape and each name is used once.</summary>
     public static IReadOnlyList<Entry> Discover(params Assembly[] assemblies)
     {
         if (assemblies.Length == 0) assemblies = [GameAssembly];
         var all = new List<Entry>();
-        foreach (var a in assemblies.Distinct()) all.AddRange(Found.GetOrAdd(a, Scan));
+        foreach (var a in assemblies.Distinct()) all.AddRange(ScanOf(a));
         var seen = new Dictionary<string, Entry>(StringComparer.Ordinal);
         foreach (var e in all)
         {
@@ -93,12 +102,19 @@ public static class UiTemplates
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
         const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var type in types)
+        {
+            // Closures and iterators the compiler made hold no static builders, and there are many of them.
+            if (type.Name.StartsWith('<')) continue;
             foreach (var method in type.GetMethods(flags))
+            {
+                if (!method.IsDefined(typeof(UiTemplateAttribute), inherit: true)) continue;
                 foreach (var attribute in method.GetCustomAttributes<UiTemplateAttribute>())
                 {
                     Check(method);
                     list.Add(new Entry(attribute.Name, attribute.Type, method, method.CreateDelegate<Func<World, Transform?, SceneObject>>()));
                 }
+            }
+        }
         return list.ToArray();
     }
 
