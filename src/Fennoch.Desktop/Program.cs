@@ -114,7 +114,6 @@ internal sealed class Session : IDisposable
     }
 
     /// <param name="attach">Wires backends into the fresh world before the first scene is built.</param>
-    /// <param name="attach">Wires backends into the fresh world before the first scene is built.</param>
     /// <param name="store">The store from <see cref="OpenStoreAsync"/>, when it was opened ahead; else it opens here.</param>
     /// <param name="config">The configuration from <see cref="ReadConfigAsync"/>, when it was read ahead; else it is read here.</param>
     public static Session Create(Options options, IClock clock, IAudioDevice audio, Action<World, ScriptedInputSource?>? attach = null,
