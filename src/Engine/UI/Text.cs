@@ -193,7 +193,9 @@ public class Text : Graphic
         if (ReferenceEquals(value, _text) || value == _text) return;
         _text = value;
         _version++;
-        TouchUi();
+        // New words change at most the label's size, which the hit list reads as it goes: the list of what
+        // can be hit stays as it is.
+        TouchUi(movedOnly: true);
     }
 
     /// <summary>Font size in canvas units (the height of a capital is about 0.7 of it).</summary>
