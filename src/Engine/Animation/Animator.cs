@@ -122,14 +122,14 @@ public sealed class Animator : Component
     // ---- internals ---------------------------------------------------------------------------------
     private AnimatorTransition? FindTransition(AnimatorState state, float prev, float now)
     {
-        var any = _controller!.AnyStateTransitions;
+        var any = _controller!.AnyStateList;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
             if (t.To == state && !t.CanTransitionToSelf) continue;
             if (Passes(t, state, prev, now)) return t;
         }
-        var own = state.Transitions;
+        var own = state.TransitionList;
         for (int i = 0; i < own.Count; i++)
             if (Passes(own[i], state, prev, now)) return own[i];
         return null;
@@ -143,7 +143,7 @@ public sealed class Animator : Component
             // A looping state with an exit time inside one play may leave on every play, from that point on.
             if (state.Loop && e < 1f && now - MathF.Floor(now) < e && MathF.Floor(now) == MathF.Floor(prev)) return false;
         }
-        var conditions = t.Conditions;
+        var conditions = t.ConditionList;
         var indexes = t.ParameterIndexes;
         for (int i = 0; i < conditions.Count; i++)
         {

@@ -57,6 +57,8 @@ public sealed class AnimatorState
     public bool Loop { get; }
     public float Speed { get; }
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
+    // The lists themselves for the animators' every step: through the interface each read is a dispatch.
+    internal List<AnimatorTransition> TransitionList => _transitions;
     internal IReadOnlyList<Func<StateBehaviour>> BehaviourFactories => _behaviours;
 
     /// <summary>Attaches a behaviour; every animator gets its own instance.</summary>
@@ -93,6 +95,7 @@ public sealed class AnimatorTransition
     public AnimatorState? From { get; }
     public AnimatorState To { get; }
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+    internal List<AnimatorCondition> ConditionList => _conditions;
     internal List<int> ParameterIndexes => _parameterIndexes;
     /// <summary>Normalized time of the source state from which the transition may fire; null fires at any time.</summary>
     public float? ExitTime { get; private set; }
@@ -149,6 +152,7 @@ public sealed class AnimatorController
     public IReadOnlyList<AnimatorState> States => _states;
     public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
     public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
+    internal List<AnimatorTransition> AnyStateList => _anyState;
     /// <summary>Bumped by every change, so animators using the controller rebuild their bindings.</summary>
     internal int Version { get; private set; }
 
