@@ -66,15 +66,17 @@ public sealed class PhysicsWorld
     }
 
     // A pair key holds two ids in its halves; long's own hash XORs them, which collides badly for
-    // neighbouring ids, so mix the bits instead.
-    private sealed class PairKeyComparer : IEqualityComparer<long>
+    // neighbouring ids, so it mixes the bits instead. A struct of its own keeps the dictionary on the
+    // default comparer, which the JIT calls directly (a comparer object is an interface call per look-up).
+    private readonly struct PairKey(long value) : IEquatable<PairKey>
     {
-        public static readonly PairKeyComparer Instance = new();
-        public bool Equals(long x, long y) => x == y;
-        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+        private readonly long _value = value;
+        public bool Equals(PairKey other) => _value == other._value;
+        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
+        public override int GetHashCode() => (int)(((ulong)_value * 0x9E3779B97F4A7C15UL) >> 32);
     }
 
-    private readonly record struct Contact(Kind Kind, Collider A, Collider B, long Key, bool BothSides);
+    private readonly record struct Contact(Kind Kind, Collider A, Collider B, PairKey Key, bool BothSides);
 
     private readonly World _world;
     private Entry[] _entries = new Entry[64];
@@ -83,9 +85,9 @@ public sealed class PhysicsWorld
     private int _leftCount; // colliders unregistered so far; lets dispatch skip re-checking pairs
     // Bit b of _ignore[a] set: layers a and b pass through each other unseen.
     private readonly uint[] _ignore = new uint[32];
-    private readonly Dictionary<long, Pair> _pairs = new(PairKeyComparer.Instance);
-    private readonly List<long> _stale = new();
-    private readonly List<long> _leaving = new();
+    private readonly Dictionary<PairKey, Pair> _pairs = new();
+    private readonly List<PairKey> _stale = new();
+    private readonly List<PairKey> _leaving = new();
     private readonly List<Contact> _exits = new();
     private readonly List<Contact> _contacts = new();
     private readonly List<Contact> _pendingExits = new();
@@ -324,7 +326,7 @@ public sealed class PhysicsWorld
                 if (!ShapeMath.Overlap(e[i].Shape, e[j].Shape)) continue;
 
                 var (first, second) = ca.PhysicsId < cb.PhysicsId ? (ca, cb) : (cb, ca);
-                var key = ((long)first.PhysicsId << 32) | (uint)second.PhysicsId;
+                var key = new PairKey(((long)first.PhysicsId << 32) | (uint)second.PhysicsId);
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var exists);
                 _stamped++;
                 if (exists)
