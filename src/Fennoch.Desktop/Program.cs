@@ -93,6 +93,7 @@ internal sealed class Session : IDisposable
         if (options.Demo) return null;
         // The UI templates are found by reflection, which also takes a while: alongside.
         _ = Velm.UI.UiTemplates.ScanAhead();
+        _ = Velm.Serialization.JsonSerializer.PrepareAhead(typeof(Velm.Fennoch.GameConfiguration).Assembly);
         return Task.Run(() => Velm.Fennoch.GameConfiguration.Load(options.Config ?? Velm.Fennoch.GameConfiguration.ShippedPath));
     }
 

@@ -27,6 +27,17 @@ public sealed class JsonSerializer : ISerializer
         return System.Text.Json.JsonSerializer.Deserialize<T>(value, Options);
     }
 
+    /// <summary>
+    /// Works out on a worker thread how each saved record of <paramref name="assembly"/> is written, so that
+    /// the first reads and writes at start-up find it done; the forms are kept by the shared options.
+    /// </summary>
+    public static Task PrepareAhead(Assembly assembly) => Task.Run(() =>
+    {
+        foreach (var type in assembly.GetTypes())
+            if (!type.IsAbstract && !type.ContainsGenericParameters && typeof(Velm.Serialization.PrefsData).IsAssignableFrom(type))
+                Options.GetTypeInfo(type);
+    });
+
     private static JsonSerializerOptions CreateOptions()
     {
         var options = new JsonSerializerOptions
