@@ -86,14 +86,20 @@ internal sealed class Session : IDisposable
 
     /// <summary>
     /// Reads the game's configuration on a worker thread, so that it is parsed while the store and the window
-    /// open, and scans the UI templates on another. None for the demo scene, which has no use for either.
+    /// open, and scans the UI templates and prepares the JSON forms on others. None for the demo scene, which
+    /// has no use for them.
     /// </summary>
     public static Task<Velm.Fennoch.GameConfigurationData>? ReadConfigAsync(Options options)
     {
         if (options.Demo) return null;
         // The UI templates are found by reflection, which also takes a while: alongside.
         _ = Velm.UI.UiTemplates.ScanAhead();
-        _ = Velm.Serialization.JsonSerializer.PrepareAhead(typeof(Velm.Fennoch.GameConfiguration).Assembly);
+        // So is working out the JSON forms of the saves and of the assets read at the first level's end.
+        _ = Task.Run(static () =>
+        {
+            Velm.Serialization.JsonSerializer.Prepare(typeof(Velm.Fennoch.GameConfiguration).Assembly);
+            Velm.Serialization.DataAssetJson.Prepare(typeof(Velm.Fennoch.TreasuresData), typeof(Velm.Fennoch.BoosterTuningData));
+        });
         return Task.Run(() => Velm.Fennoch.GameConfiguration.Load(options.Config ?? Velm.Fennoch.GameConfiguration.ShippedPath));
     }
 

@@ -12,4 +12,10 @@ public static class DataAssetJson
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
+
+    /// <summary>Works out how the assets of these types are read, ahead of their first reading.</summary>
+    public static void Prepare(params Type[] types)
+    {
+        foreach (var type in types) Strict.GetTypeInfo(type);
+    }
 }

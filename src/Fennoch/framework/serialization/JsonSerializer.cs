@@ -28,15 +28,15 @@ public sealed class JsonSerializer : ISerializer
     }
 
     /// <summary>
-    /// Works out on a worker thread how each saved record of <paramref name="assembly"/> is written, so that
-    /// the first reads and writes at start-up find it done; the forms are kept by the shared options.
+    /// Works out how each saved record of <paramref name="assembly"/> is written (on a worker thread at
+    /// start-up, so that the first reads and writes find it done); the forms are kept by the shared options.
     /// </summary>
-    public static Task PrepareAhead(Assembly assembly) => Task.Run(() =>
+    public static void Prepare(Assembly assembly)
     {
         foreach (var type in assembly.GetTypes())
-            if (!type.IsAbstract && !type.ContainsGenericParameters && typeof(Velm.Serialization.PrefsData).IsAssignableFrom(type))
+            if (!type.IsAbstract && !type.ContainsGenericParameters && typeof(PrefsData).IsAssignableFrom(type))
                 Options.GetTypeInfo(type);
-    });
+    }
 
     private static JsonSerializerOptions CreateOptions()
     {
