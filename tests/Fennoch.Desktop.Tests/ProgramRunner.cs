@@ -109,20 +109,20 @@ public static class ProgramRunner
 /// <summary>A test that needs a display; skipped with the reason when DISPLAY is unset.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no display (DISPLAY unset): run under xvfb-run";
-    }
+    public WindowFactAttribute() { Skip = Display.Missing; }
 }
 
+/// <summary>As <see cref="WindowFactAttribute"/>, for a table of cases.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no display (DISPLAY unset): run under xvfb-run";
-    }
+    public WindowTheoryAttribute() { Skip = Display.Missing; }
+}
+
+internal static class Display
+{
+    /// <summary>Why a window test cannot run here, or null when it can.</summary>
+    public static string? Missing =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "no display (DISPLAY unset): run under xvfb-run" : null;
 }
 
 /// <summary>A scratch folder removed after the test.</summary>
