@@ -84,23 +84,24 @@ internal sealed class Session : IDisposable
     /// <summary>Opens the save store on a worker thread, so that it opens while the window does.</summary>
     public static Task<(string DataDir, IPreferenceStore Prefs)> OpenStoreAsync(Options options) => Task.Run(() => OpenStore(options));
 
+    /// <summary>Reads the game's configuration on a worker thread, so that it is parsed while the store and the window open. None for the demo scene.</summary>
+    public static Task<Velm.Fennoch.GameConfigurationData>? ReadConfigAsync(Options options) =>
+        options.Demo ? null : Task.Run(() => Velm.Fennoch.GameConfiguration.Load(options.Config ?? Velm.Fennoch.GameConfiguration.ShippedPath));
+
     /// <summary>
-    /// Reads the game's configuration on a worker thread, so that it is parsed while the store and the window
-    /// open, and scans the UI templates and prepares the JSON forms on others. None for the demo scene, which
-    /// has no use for them.
+    /// Starts, on worker threads, the reflection the first frames would otherwise do on the main one: finding
+    /// the UI templates, and working out the JSON forms of the saves and of the assets read at the first
+    /// level's end. Nothing for the demo scene, which uses none of them.
     /// </summary>
-    public static Task<Velm.Fennoch.GameConfigurationData>? ReadConfigAsync(Options options)
+    public static void WarmUpAhead(Options options)
     {
-        if (options.Demo) return null;
-        // The UI templates are found by reflection, which also takes a while: alongside.
+        if (options.Demo) return;
         _ = Velm.UI.UiTemplates.ScanAhead();
-        // So is working out the JSON forms of the saves and of the assets read at the first level's end.
         _ = Task.Run(static () =>
         {
             Velm.Serialization.JsonSerializer.Prepare(typeof(Velm.Fennoch.GameConfiguration).Assembly);
             Velm.Serialization.DataAssetJson.Prepare(typeof(Velm.Fennoch.TreasuresData), typeof(Velm.Fennoch.BoosterTuningData));
         });
-        return Task.Run(() => Velm.Fennoch.GameConfiguration.Load(options.Config ?? Velm.Fennoch.GameConfiguration.ShippedPath));
     }
 
     private static (string DataDir, IPreferenceStore Prefs) OpenStore(Options options)
@@ -368,6 +369,7 @@ internal static class HeadlessRun
     {
         var clock = new ManualClock();
         var config = Session.ReadConfigAsync(options);
+        Session.WarmUpAhead(options);
         using var session = Session.Create(options, clock, new NullAudioDevice(), config: config);
         var world = session.World;
         world.Drawn = false;

@@ -13,6 +13,7 @@ internal static class WindowedRun
         // A replay plays on the recorded saves and leaves the player's own store closed.
         var store = options.Replay == null ? Session.OpenStoreAsync(options) : null;
         var config = Session.ReadConfigAsync(options);
+        Session.WarmUpAhead(options);
         try
         {
             host = RaylibHost.Open(new WindowOptions
